@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Runs every test (window tests under a virtual display), then each benchmark once at a small size.
+set -euo pipefail
+cd "$(dirname "$0")"
+scripts/ensure-packages.sh libluajit-5.1-2 xvfb xauth
+export LD_PRELOAD="$(scripts/luajit-path.sh)${LD_PRELOAD:+:$LD_PRELOAD}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+dotnet build Game.slnx -c Release -nologo -v quiet
+log=$(mktemp)
+set +e
+xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet test Game.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+[ "$status" -eq 0 ] || exit "$status"
+
+dotnet bench/bin/Release/net10.0/Bench.dll --quick
