@@ -1,0 +1,65 @@
+namespace Engine;
+
+/// <summary>How eagerly background loading may use the frame.</summary>
+public enum LoadingPriority
+{
+    Low,
+    BelowNormal,
+    Normal,
+    High,
+}
+
+/// <summary>Application settings and facts that game code reads: playing, pause, quit, device and language.</summary>
+public sealed class AppState
+{
+    /// <summary>True while the game runs (false in tools that only load content).</summary>
+    public bool IsPlaying { get; set; } = true;
+
+    /// <summary>True between a pause and the next resume.</summary>
+    public bool IsPaused { get; internal set; }
+
+    /// <summary>Set once quitting was asked for.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The process exit code asked for with the quit.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Frames per second the host aims for; -1 lets it run free.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Seconds of idle before the screen may sleep; -1 never sleeps.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+
+    public string DeviceName { get; set; } = Environment.MachineName;
+
+    public string DeviceModel { get; set; } = $"{Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
+
+    /// <summary>The system language as an English name ("English", "Chinese", ...).</summary>
+    public string SystemLanguage { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.Parent.EnglishName is { Length: > 0 } n
+        && n != "Invariant Language (Invariant Country)" ? n : "English";
+
+    /// <summary>The persistent data folder; the host sets it (created on first use of <see cref="Preferences"/>).</summary>
+    public string DataPath
+    {
+        get => _dataPath;
+        set
+        {
+            _dataPath = value;
+            _preferences = null;
+        }
+    }
+
+    /// <summary>The preference store kept in the data folder.</summary>
+    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(DataPath, "preferences.json"));
+
+    string _dataPath = DataFolder.DefaultFor("vxgame");
+    PreferenceStore? _preferences;
+
+    internal void RequestQuit(int exitCode)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+}

@@ -1,0 +1,86 @@
+namespace Engine;
+
+/// <summary>
+/// A piece of state or behaviour attached to an <see cref="Entity"/>. It is enabled in the world while
+/// its entity is active in the hierarchy and its own <see cref="Enabled"/> flag is set.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool _enabled = true;
+    Entity? _entity;
+
+    protected Component() : base("")
+    {
+    }
+
+    /// <summary>The entity this component is attached to.</summary>
+    public Entity Entity => _entity ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an entity");
+
+    /// <summary>The transform of the entity.</summary>
+    public Transform Transform => Entity.Transform;
+
+    /// <summary>The world the entity lives in.</summary>
+    public World World => Entity.World;
+
+    /// <summary>The component's own switch; it runs only while this and its entity's activity are on.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            bool before = IsActiveAndEnabled;
+            _enabled = value;
+            Entity.World.UpdateEnabledState(this, before);
+        }
+    }
+
+    /// <summary>True when the component is enabled and its entity is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && _entity is { IsAlive: true, ActiveInHierarchy: true } && !IsDestroyed;
+
+    /// <summary>Set while the component is registered as enabled with its world.</summary>
+    internal bool IsRegistered { get; set; }
+
+    /// <summary>Runs once, when the component has been added and its fields set.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Runs each time the component becomes active and enabled.</summary>
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Runs each time the component stops being active and enabled.</summary>
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Runs once, when the component or its entity is destroyed.</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    internal void Attach(Entity entity)
+    {
+        _entity = entity;
+        Name = entity.Name;
+    }
+
+    private protected override void DestroyCore()
+    {
+        Entity.RemoveComponent(this);
+    }
+
+    internal void Teardown()
+    {
+        var world = Entity.World;
+        if (IsRegistered)
+            world.Unregister(this, callHook: true);
+        world.RunHook(this, "OnDestroy", static c => c.OnDestroy());
+        MarkDestroyed();
+    }
+
+    public override string ToString() => _entity is null ? GetType().Name : $"{GetType().Name} on '{_entity.Name}'";
+}

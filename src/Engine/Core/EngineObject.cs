@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>
+/// Base of everything the engine owns: a name, a process-unique id and explicit liveness. Destroying is
+/// deferred to the end of the frame; <see cref="DestroyNow"/> is the immediate form for use outside play.
+/// </summary>
+public abstract class EngineObject
+{
+    static int s_nextId;
+
+    protected EngineObject(string name)
+    {
+        Name = name;
+        Id = Interlocked.Increment(ref s_nextId);
+    }
+
+    /// <summary>Display name; not unique.</summary>
+    public string Name { get; set; }
+
+    /// <summary>Unique for the life of the process.</summary>
+    public int Id { get; }
+
+    /// <summary>False once the object has been destroyed.</summary>
+    public bool IsAlive => !IsDestroyed;
+
+    internal bool IsDestroyed { get; private set; }
+
+    internal bool IsDestroyPending { get; set; }
+
+    /// <summary>Destroys the object at the end of the current frame; a second request is ignored.</summary>
+    public static void Destroy(EngineObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed || target.IsDestroyPending)
+            return;
+        target.IsDestroyPending = true;
+        World.Current.QueueDestroy(target);
+    }
+
+    /// <summary>Destroys the object at once, running its teardown hooks before returning.</summary>
+    public static void DestroyNow(EngineObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed)
+            return;
+        target.DestroyCore();
+    }
+
+    /// <summary>True when <paramref name="o"/> is non-null and alive: the check scripts and helpers use.</summary>
+    public static bool IsValid(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    /// <summary>Tears the object down; called once.</summary>
+    private protected abstract void DestroyCore();
+
+    private protected void MarkDestroyed() => IsDestroyed = true;
+
+    public override string ToString() => $"{GetType().Name} '{Name}'";
+}

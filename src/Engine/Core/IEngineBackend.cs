@@ -1,0 +1,23 @@
+namespace Engine;
+
+/// <summary>What a world needs from the machine: input each frame and drawing each frame.</summary>
+public interface IEngineBackend
+{
+    /// <summary>Reads the devices into <c>world.Input</c> at the start of a frame.</summary>
+    void PollInput(World world);
+
+    /// <summary>Draws the frame.</summary>
+    void Render(World world);
+}
+
+/// <summary>The backend of tests and automation: no devices, no drawing, same frame loop.</summary>
+public sealed class HeadlessBackend : IEngineBackend
+{
+    public void PollInput(World world)
+    {
+    }
+
+    public void Render(World world)
+    {
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An axis-aligned rectangle: position of its minimum corner and its size.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(XMax, YMax);
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    /// <summary>True when the point lies inside; the minimum edges are inside, the maximum edges are not.</summary>
+    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+}

@@ -1,0 +1,281 @@
+using Engine.Physics;
+
+namespace Engine;
+
+/// <summary>
+/// One running engine: the scenes and their objects, the clocks, input, physics, the scheduler and the
+/// frame loop. The host and tests create one and call <see cref="Frame"/>; the newest is <see cref="Current"/>.
+/// </summary>
+public sealed class World : IDisposable
+{
+    /// <summary>Physics steps run at most this many times in one frame; the rest of a long frame is dropped.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    static World? s_current;
+
+    readonly HookList _step = new();
+    readonly HookList _frame = new();
+    readonly HookList _afterFrame = new();
+    readonly List<Behaviour> _behaviours = new();
+    readonly List<Behaviour> _startPending = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly Thread _mainThread;
+    float _stepAccumulator;
+
+    /// <summary>Creates a world with an empty active scene and makes it <see cref="Current"/>.</summary>
+    public World(IEngineBackend? backend = null)
+    {
+        _mainThread = Thread.CurrentThread;
+        Backend = backend ?? new HeadlessBackend();
+        Scenes = new SceneSet(this);
+        Physics = new PhysicsWorld(this);
+        s_current = this;
+    }
+
+    /// <summary>The world created last and not yet disposed.</summary>
+    public static World Current => s_current ?? throw new InvalidOperationException("no engine world has been created");
+
+    /// <summary>True when a world exists.</summary>
+    public static bool HasCurrent => s_current is not null;
+
+    public GameTime Time { get; } = new();
+
+    public SceneSet Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public InputState Input { get; } = new();
+
+    public EngineLog Log { get; } = new();
+
+    public Scheduler Scheduler { get; } = new();
+
+    public AppState App { get; } = new();
+
+    public Layers Layers { get; } = new();
+
+    /// <summary>Draws frames and feeds input; headless by default.</summary>
+    public IEngineBackend Backend { get; }
+
+    /// <summary>True on the thread that created the world, which owns every object in it.</summary>
+    public bool IsMainThread => Thread.CurrentThread == _mainThread;
+
+    /// <summary>Runs one frame that advances unscaled time by <paramref name="deltaSeconds"/>.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds))
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "frame delta must be zero or positive");
+        Time.BeginFrame(deltaSeconds);
+        Backend.PollInput(this);
+        RunPendingStarts();
+        RunSteps();
+        RunPendingStarts();
+        RunHooks(_frame, HookMask.Frame);
+        Scheduler.Tick(this);
+        RunHooks(_afterFrame, HookMask.AfterFrame);
+        Backend.Render(this);
+        FlushDestroys();
+    }
+
+    /// <summary>Pauses or resumes the application, telling every enabled behaviour.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (App.IsPaused == paused)
+            return;
+        App.IsPaused = paused;
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (!b.IsRegistered)
+                continue;
+            try
+            {
+                b.OnPause(paused);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"OnPause of {b}");
+            }
+        }
+    }
+
+    /// <summary>Asks the application to quit with <paramref name="exitCode"/>; behaviours hear it once, and the host stops after the frame.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        if (App.QuitRequested)
+            return;
+        App.RequestQuit(exitCode);
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsRegistered)
+                RunHook(b, "OnQuit", static c => ((Behaviour)c).OnQuit());
+    }
+
+    public void Dispose()
+    {
+        if (s_current == this)
+            s_current = null;
+    }
+
+    void RunSteps()
+    {
+        float fixedDelta = Time.FixedDelta;
+        _stepAccumulator += Time.Delta;
+        int steps = 0;
+        while (_stepAccumulator >= fixedDelta - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            _stepAccumulator -= fixedDelta;
+            steps++;
+            Time.InStep = true;
+            try
+            {
+                RunPendingStarts();
+                RunHooks(_step, HookMask.Step);
+                Physics.Step(fixedDelta);
+            }
+            finally
+            {
+                Time.InStep = false;
+            }
+            Time.FixedTime += fixedDelta;
+            Input.EndStep();
+        }
+        if (steps == MaxStepsPerFrame && _stepAccumulator > fixedDelta)
+            _stepAccumulator %= fixedDelta;
+    }
+
+    void RunHooks(HookList list, HookMask which)
+    {
+        foreach (var b in list.Snapshot())
+        {
+            if (!b.IsRegistered)
+                continue;
+            try
+            {
+                switch (which)
+                {
+                    case HookMask.Step: b.OnStep(); break;
+                    case HookMask.Frame: b.OnFrame(); break;
+                    default: b.OnAfterFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{HookName(which)} of {b}");
+            }
+        }
+    }
+
+    static string HookName(HookMask which) => which switch
+    {
+        HookMask.Step => "OnStep",
+        HookMask.Frame => "OnFrame",
+        _ => "OnAfterFrame",
+    };
+
+    void RunPendingStarts()
+    {
+        if (_startPending.Count == 0)
+            return;
+        var pending = _startPending.ToArray();
+        _startPending.Clear();
+        foreach (var b in pending)
+        {
+            if (b.HasStarted)
+                continue;
+            if (!b.IsRegistered)
+                continue;
+            b.HasStarted = true;
+            RunHook(b, "OnStart", static c => ((Behaviour)c).OnStart());
+        }
+    }
+
+    internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
+
+    void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+                EngineObject.DestroyNow(o);
+        }
+    }
+
+    /// <summary>Resolves addresses named in scene files to assets; the content system installs it.</summary>
+    public Func<string, Type, object?>? AssetResolver { get; set; }
+
+    /// <summary>Runs the creation hooks of freshly built components, then enables those that are active.</summary>
+    internal void InitializeAll(List<Component> components)
+    {
+        foreach (var c in components)
+            RunHook(c, "OnCreate", static x => x.OnCreate());
+        foreach (var c in components)
+            if (!c.IsDestroyed && !c.IsRegistered && c.IsActiveAndEnabled)
+                Register(c);
+    }
+
+    /// <summary>Runs a component's creation hook, then enables it if it is active.</summary>
+    internal void Initialize(Component component)
+    {
+        RunHook(component, "OnCreate", static c => c.OnCreate());
+        if (!component.IsDestroyed && component.IsActiveAndEnabled)
+            Register(component);
+    }
+
+    internal void UpdateEnabledState(Component component, bool before)
+    {
+        bool after = component.IsActiveAndEnabled;
+        if (before == after || component.IsRegistered == after)
+            return;
+        if (after)
+            Register(component);
+        else
+            Unregister(component, callHook: true);
+    }
+
+    void Register(Component component)
+    {
+        component.IsRegistered = true;
+        if (component is Behaviour b)
+        {
+            _behaviours.Add(b);
+            var mask = HookMasks.Of(b.GetType());
+            if ((mask & HookMask.Step) != 0) _step.Add(b);
+            if ((mask & HookMask.Frame) != 0) _frame.Add(b);
+            if ((mask & HookMask.AfterFrame) != 0) _afterFrame.Add(b);
+            if (!b.HasStarted)
+                _startPending.Add(b);
+        }
+        RunHook(component, "OnEnable", static c => c.OnEnable());
+    }
+
+    internal void Unregister(Component component, bool callHook)
+    {
+        if (!component.IsRegistered)
+            return;
+        component.IsRegistered = false;
+        if (component is Behaviour b)
+        {
+            _behaviours.Remove(b);
+            _step.Remove(b);
+            _frame.Remove(b);
+            _afterFrame.Remove(b);
+            _startPending.Remove(b);
+        }
+        if (callHook)
+            RunHook(component, "OnDisable", static c => c.OnDisable());
+    }
+
+    /// <summary>Runs one hook; an exception is logged with the object and the hook, and the caller goes on.</summary>
+    internal void RunHook(Component component, string hook, Action<Component> action)
+    {
+        try
+        {
+            action(component);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{hook} of {component}");
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Where a touch is in its life during the current physics step.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen; positions have their origin at the bottom left, y up.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Key-value preferences kept in one JSON file. Changes are in memory until <see cref="Save"/>, which
+/// replaces the file atomically so a crash never leaves half a file.
+/// </summary>
+public sealed class PreferenceStore
+{
+    readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Opens the store at <paramref name="filePath"/>; a missing file is an empty store.</summary>
+    public PreferenceStore(string filePath)
+    {
+        FilePath = filePath;
+        if (!File.Exists(filePath))
+            return;
+        try
+        {
+            var loaded = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(filePath));
+            if (loaded is not null)
+                foreach (var (k, v) in loaded)
+                    _values[k] = v;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"preference file '{filePath}' is not valid: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The file the store is saved to.</summary>
+    public string FilePath { get; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void DeleteAll() => _values.Clear();
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+    public float GetFloat(string key, float fallback = 0) =>
+        _values.TryGetValue(key, out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : fallback;
+
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var s) ? s : fallback;
+
+    public void SetInt(string key, int value) => _values[key] = value.ToString(CultureInfo.InvariantCulture);
+
+    public void SetFloat(string key, float value) => _values[key] = value.ToString("R", CultureInfo.InvariantCulture);
+
+    public void SetString(string key, string value) => _values[key] = value;
+
+    /// <summary>Writes the store to its file.</summary>
+    public void Save()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        Directory.CreateDirectory(dir);
+        var temp = FilePath + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(_values));
+        File.Move(temp, FilePath, overwrite: true);
+    }
+}

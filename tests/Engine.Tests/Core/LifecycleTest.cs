@@ -1,0 +1,169 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class LifecycleTest : IDisposable
+{
+    readonly World _world = new();
+    readonly List<string> _log = new();
+
+    public LifecycleTest()
+    {
+        Recorder.Journal.Clear();
+        _world.Log.AddSink((s, m) => _log.Add($"{s}: {m}"));
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    static Recorder Make(string label, Entity? on = null)
+    {
+        var e = on ?? new Entity(label);
+        var r = e.Add<Recorder>();
+        r.Label = label;
+        return r;
+    }
+
+    [Fact]
+    public void RuntimeAddedBehaviourRunsCreateEnableThenStartBeforeFirstStepAndFrame()
+    {
+        Make("a");
+        _world.Frame(0.02f);
+        Assert.Equal(new[] { ".create", ".enable", "a.start", "a.step", "a.frame", "a.after" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void DeactivationDisablesSubtreeAndReactivationEnablesWithoutSecondStart()
+    {
+        var parent = new Entity("p");
+        var child = new Entity("c");
+        child.Transform.SetParent(parent.Transform);
+        var r = Make("c", child);
+        r.Label = "c";
+        _world.Frame(0.02f);
+        Recorder.Journal.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        _world.Frame(0.02f);
+        parent.SetActive(true);
+        _world.Frame(0.02f);
+
+        Assert.Equal(new[] { "c.disable", "c.enable", "c.step", "c.frame", "c.after" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void DestroyIsDeferredToTheEndOfTheFrameAndRunsDisableThenDestroy()
+    {
+        var victim = Make("v");
+        var killer = new Entity("k").Add<ActionBehaviour>();
+        killer.Frame = () =>
+        {
+            EngineObject.Destroy(victim.Entity);
+            Recorder.Journal.Add($"alive after request: {victim.Entity.IsAlive}");
+        };
+        _world.Frame(0.02f);
+
+        Assert.False(victim.Entity.IsAlive);
+        Assert.False(victim.IsAlive);
+        int request = Recorder.Journal.IndexOf("alive after request: True");
+        Assert.True(request >= 0);
+        Assert.Equal(new[] { "v.disable", "v.destroy" }, Recorder.Journal.Skip(Recorder.Journal.Count - 2));
+        Assert.True(Recorder.Journal.IndexOf("v.after") < Recorder.Journal.IndexOf("v.disable"));
+    }
+
+    [Fact]
+    public void StepsRunEveryFixedIntervalOfGameTimeWhateverTheFrameDelta()
+    {
+        Make("s");
+        var deltas = new[] { 0.005f, 0.013f, 0.05f, 0.001f, 0.031f, 0.1f };
+        float total = 0;
+        foreach (var d in deltas)
+        {
+            _world.Frame(d);
+            total += d;
+        }
+        int steps = Recorder.Journal.Count(e => e == "s.step");
+        Assert.Equal((int)(total / 0.02f + 1e-4f), steps);
+        Assert.Equal(deltas.Length, Recorder.Journal.Count(e => e == "s.frame"));
+    }
+
+    [Fact]
+    public void SteppedRunIsDeterministic()
+    {
+        static string Run()
+        {
+            using var w = new World();
+            Recorder.Journal.Clear();
+            var e = new Entity("d");
+            var r = e.Add<Recorder>();
+            r.Label = "d";
+            var mover = e.Add<ActionBehaviour>();
+            mover.Step = () => e.Transform.LocalPosition += new System.Numerics.Vector3(w.Time.Delta, 0, 0);
+            for (int i = 0; i < 50; i++)
+                w.Frame(0.0137f);
+            return string.Join(",", Recorder.Journal) + "|" + e.Transform.Position.X.ToString("R");
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void ExceptionInHookIsLoggedWithObjectAndHookAndFrameGoesOn()
+    {
+        var bad = Make("bad");
+        bad.ThrowInFrame = true;
+        Make("good");
+        _world.Frame(0.02f);
+        Assert.Contains("good.frame", Recorder.Journal);
+        Assert.Contains("good.after", Recorder.Journal);
+        Assert.Contains(_log, l => l.StartsWith("Exception: OnFrame of Recorder on 'bad'") && l.Contains("boom"));
+    }
+
+    [Fact]
+    public void PauseResumeAndQuitReachEnabledBehavioursOnce()
+    {
+        Make("q");
+        _world.SetPaused(true);
+        _world.SetPaused(true);
+        _world.SetPaused(false);
+        _world.Quit(3);
+        _world.Quit(4);
+        Assert.Equal(new[] { "q.pause", "q.resume", "q.quit" }, Recorder.Journal.Where(j => j.StartsWith("q.")));
+        Assert.Equal(3, _world.App.ExitCode);
+    }
+
+    [Fact]
+    public void SchedulerWaitsFramesSecondsAndConditions()
+    {
+        var marks = new List<string>();
+        bool flag = false;
+        _world.Scheduler.Start(Body());
+        for (int i = 0; i < 10; i++)
+        {
+            if (i == 7)
+                flag = true;
+            _world.Frame(0.1f);
+        }
+        Assert.Equal(new[] { "begin@0", "frame@1", "seconds@4", "until@8" }, marks);
+
+        System.Collections.IEnumerator Body()
+        {
+            marks.Add($"begin@{_world.Time.FrameCount}");
+            yield return null;
+            marks.Add($"frame@{_world.Time.FrameCount}");
+            yield return Wait.Seconds(0.3f);
+            marks.Add($"seconds@{_world.Time.FrameCount}");
+            yield return Wait.Until(() => flag);
+            marks.Add($"until@{_world.Time.FrameCount}");
+        }
+    }
+}
+
+/// <summary>A behaviour whose hooks run delegates set by a test.</summary>
+public sealed class ActionBehaviour : Behaviour
+{
+    public Action? Step;
+    public Action? Frame;
+
+    protected override void OnStep() => Step?.Invoke();
+    protected override void OnFrame() => Frame?.Invoke();
+}
