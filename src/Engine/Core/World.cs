@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Physics;
 
 namespace Engine;
@@ -29,6 +30,7 @@ public sealed class World : IDisposable
         Backend = backend ?? new HeadlessBackend();
         Scenes = new SceneSet(this);
         Physics = new PhysicsWorld(this);
+        Audio = new AudioMixer(Log);
         s_current = this;
     }
 
@@ -43,6 +45,9 @@ public sealed class World : IDisposable
     public SceneSet Scenes { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Mixes the playing audio sources into the output each frame.</summary>
+    public AudioMixer Audio { get; }
 
     public InputState Input { get; } = new();
 
@@ -73,6 +78,7 @@ public sealed class World : IDisposable
         RunHooks(_frame, HookMask.Frame);
         Scheduler.Tick(this);
         RunHooks(_afterFrame, HookMask.AfterFrame);
+        Audio.Advance(Time.UnscaledDelta);
         Backend.Render(this);
         FlushDestroys();
     }
@@ -111,6 +117,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        Audio.Dispose();
         if (s_current == this)
             s_current = null;
     }

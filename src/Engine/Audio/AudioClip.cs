@@ -1,0 +1,63 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// Decoded sound: interleaved PCM float samples in [-1, 1] with their channel count and sample rate.
+/// Clips are immutable, so any number of sources may play one at once.
+/// </summary>
+public sealed class AudioClip
+{
+    readonly float[] _samples;
+
+    /// <summary>Wraps interleaved samples; the array is kept, not copied, and must not change afterwards.</summary>
+    public AudioClip(string name, float[] samples, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels < 1)
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, $"clip '{name}' needs at least one channel");
+        if (sampleRate < 1)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"clip '{name}' needs a positive sample rate");
+        if (samples.Length % channels != 0)
+            throw new ArgumentException($"clip '{name}' has {samples.Length} samples, not a whole number of {channels}-channel frames", nameof(samples));
+        Name = name;
+        _samples = samples;
+        Channels = channels;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>The clip's name: by default the file name of its address without extension.</summary>
+    public string Name { get; set; }
+
+    /// <summary>Number of interleaved channels.</summary>
+    public int Channels { get; }
+
+    /// <summary>Frames per second.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>Number of frames (one sample per channel each).</summary>
+    public int FrameCount => _samples.Length / Channels;
+
+    /// <summary>Duration in seconds.</summary>
+    public float Length => (float)FrameCount / SampleRate;
+
+    /// <summary>The interleaved samples.</summary>
+    public ReadOnlySpan<float> Samples => _samples;
+
+    internal float[] SampleArray => _samples;
+
+    /// <summary>
+    /// Decodes a sound file by the extension of <paramref name="address"/> (".wav" or ".mp3"); the address names
+    /// the clip and appears in every error.
+    /// </summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string address)
+    {
+        string extension = Path.GetExtension(address).ToLowerInvariant();
+        return extension switch
+        {
+            ".wav" => WavDecoder.Decode(data, address),
+            ".mp3" => Mp3Decoder.Decode(data, address),
+            _ => throw new AudioFormatException(address, -1, $"unknown sound file extension '{extension}' (expected .wav or .mp3)"),
+        };
+    }
+
+    public override string ToString() => $"AudioClip '{Name}' ({Channels} ch, {SampleRate} Hz, {Length:F3} s)";
+}

@@ -1,0 +1,20 @@
+namespace Engine.Audio;
+
+/// <summary>Where the mixer's output goes: interleaved stereo float frames at <see cref="AudioMixer.OutputRate"/>.</summary>
+public interface IAudioSink : IDisposable
+{
+    /// <summary>Takes the next frames; the span is only valid during the call.</summary>
+    void Write(ReadOnlySpan<float> frames);
+}
+
+/// <summary>Discards the output: the sink of headless runs without a device or file.</summary>
+public sealed class NullAudioSink : IAudioSink
+{
+    public void Write(ReadOnlySpan<float> frames)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}
