@@ -51,6 +51,9 @@ public sealed class AppState
         }
     }
 
+    /// <summary>The runtime settings the host was started with (keys, addresses); empty until it sets them.</summary>
+    public Settings Settings { get; set; } = Settings.Empty;
+
     /// <summary>The preference store kept in the data folder.</summary>
     public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(DataPath, "preferences.json"));
 

@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Game.Events;
+
+namespace Game;
+
+/// <summary>
+/// Runs the game as the options say: finds the content, reads settings and recorded events, starts the launch
+/// scene and drives the frame loop, headless or in a window, until a quit, the window closing or the frame limit.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>Game seconds per frame when headless and no fixed delta is given.</summary>
+    public const float HeadlessDelta = 1f / 60f;
+
+    /// <summary>Longest real frame time fed to the game, so a stall (a dragged window) is not one giant step.</summary>
+    public const float MaxRealDelta = 0.25f;
+
+    /// <summary>Exit code when the command line or a file it names cannot be used.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>Exit code when the game fails while starting or running.</summary>
+    public const int FailureExitCode = 1;
+
+    readonly GameOptions _options;
+    readonly LogOutput _log;
+
+    GameHost(GameOptions options, LogOutput log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    /// <summary>Runs the game and returns the process exit code; the log goes to <paramref name="console"/>.</summary>
+    public static int Run(GameOptions options, TextWriter console, IDictionary environment)
+    {
+        LogOutput log;
+        try
+        {
+            log = new LogOutput(console, options.LogFile);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine($"game: {e.Message}");
+            return UsageExitCode;
+        }
+        using (log)
+            return new GameHost(options, log).Run(environment);
+    }
+
+    int Run(IDictionary environment)
+    {
+        string contentDir;
+        Settings settings;
+        IReadOnlyList<RecordedEvent> events;
+        try
+        {
+            contentDir = ContentFolder.Find(_options.ContentDir);
+            string? settingsPath = _options.SettingsFile ?? DefaultSettingsFile(contentDir);
+            (settings, int fromEnvironment) = SettingsFile.Load(settingsPath, environment);
+            events = _options.EventsFile is null ? Array.Empty<RecordedEvent>() : EventFile.Load(_options.EventsFile);
+            _log.Write(LogSeverity.Info, $"game: content '{contentDir}', {settings.Count} settings "
+                + $"({(settingsPath is null ? "no file" : $"'{settingsPath}'")}, {fromEnvironment} from the environment), {events.Count} recorded events");
+        }
+        catch (StartupException e)
+        {
+            _log.Write(LogSeverity.Error, e.Message);
+            return UsageExitCode;
+        }
+
+        IEngineBackend devices;
+        try
+        {
+            devices = OpenDevices();
+        }
+        catch (StartupException e)
+        {
+            _log.Write(LogSeverity.Error, e.Message);
+            return FailureExitCode;
+        }
+        var playback = events.Count > 0 ? new EventPlayback(devices, events) : null;
+        using var world = new World(playback ?? devices);
+        world.Log.AddSink(_log.Write);
+        try
+        {
+            Configure(world, settings);
+            LaunchScene.Load(world, contentDir);
+        }
+        catch (Exception e) when (e is SceneFileException or StartupException or IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"cannot start the launch scene: {e.Message}");
+            return FailureExitCode;
+        }
+
+        int exitCode = RunLoop(world);
+        if (playback is { Remaining: > 0 })
+            world.Log.Warning($"{playback.Remaining} recorded events come after the last frame and were not played");
+        return exitCode;
+    }
+
+    static string? DefaultSettingsFile(string contentDir)
+    {
+        string path = Path.Combine(contentDir, "settings.json");
+        return File.Exists(path) ? path : null;
+    }
+
+    IEngineBackend OpenDevices()
+    {
+        if (_options.Headless)
+            return new HeadlessBackend();
+        throw new StartupException("this build has no window backend; run with --headless");
+    }
+
+    void Configure(World world, Settings settings)
+    {
+        world.App.Settings = settings;
+        if (_options.DataDir is not null)
+            world.App.DataPath = Path.GetFullPath(_options.DataDir);
+        world.Input.ScreenSize = new System.Numerics.Vector2(_options.Width, _options.Height);
+        if (_options.AudioOutFile is not null)
+            world.Log.Warning($"--audio-out '{_options.AudioOutFile}': this build has no sound mixer, so nothing is written");
+    }
+
+    int RunLoop(World world)
+    {
+        // Nothing sets it: waiting on it with a time-out is how the loop idles until the next frame is due.
+        using var idle = new ManualResetEventSlim(false);
+        var clock = Stopwatch.StartNew();
+        if (!_options.Headless)
+            world.Time.RealTimeSource = () => (float)clock.Elapsed.TotalSeconds;
+        double lastStart = 0;
+        long frames = 0;
+        while (true)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            float delta = _options.FixedDelta ?? (_options.Headless ? HeadlessDelta : RealDelta(start - lastStart, frames));
+            lastStart = start;
+            try
+            {
+                world.Frame(delta);
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, $"frame {world.Time.FrameCount}");
+                return FailureExitCode;
+            }
+            frames++;
+            if (_options.Frames is int limit && frames >= limit)
+                world.Quit(0);
+            if (world.App.QuitRequested)
+                break;
+            if (!_options.Headless)
+                WaitForNextFrame(idle, clock, start, world.App.TargetFrameRate);
+        }
+        int exitCode = world.App.ExitCode;
+        world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"game: stopped after {frames} frames at game time {world.Time.Time:F3} s, exit code {exitCode}"));
+        return exitCode;
+    }
+
+    static float RealDelta(double elapsed, long frames) => frames == 0 ? HeadlessDelta : (float)Math.Min(elapsed, MaxRealDelta);
+
+    static void WaitForNextFrame(ManualResetEventSlim idle, Stopwatch clock, double frameStart, int targetFrameRate)
+    {
+        if (targetFrameRate <= 0)
+            return;
+        double remaining = frameStart + 1.0 / targetFrameRate - clock.Elapsed.TotalSeconds;
+        if (remaining > 0)
+            idle.Wait(TimeSpan.FromSeconds(remaining));
+    }
+}

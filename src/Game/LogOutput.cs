@@ -1,0 +1,55 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Writes engine log messages to standard output, and to a log file when one is given, as
+/// "[Severity] text". A message of several lines keeps its lines and is written in one piece.
+/// </summary>
+public sealed class LogOutput : IDisposable
+{
+    readonly object _lock = new();
+    readonly TextWriter _console;
+    StreamWriter? _file;
+
+    /// <summary>Writes to <paramref name="console"/> and, when <paramref name="filePath"/> is given, to that file (replaced).</summary>
+    public LogOutput(TextWriter console, string? filePath)
+    {
+        _console = console;
+        if (filePath is null)
+            return;
+        try
+        {
+            _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot write the log file '{filePath}': {e.Message}");
+        }
+    }
+
+    /// <summary>The line or lines written for one message, without the final line break.</summary>
+    public static string Format(LogSeverity severity, string message) =>
+        $"[{severity}] {message.ReplaceLineEndings("\n").TrimEnd('\n')}";
+
+    /// <summary>Writes one message; safe from any thread.</summary>
+    public void Write(LogSeverity severity, string message)
+    {
+        string text = Format(severity, message) + "\n";
+        lock (_lock)
+        {
+            _console.Write(text);
+            _console.Flush();
+            _file?.Write(text);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
