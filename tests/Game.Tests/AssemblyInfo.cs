@@ -1,0 +1,2 @@
+// Tests that build a world share the process-wide current world, so they run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
