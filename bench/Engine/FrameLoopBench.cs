@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// The cost of the frame loop per behaviour: a headless world whose entities each carry one behaviour with a
+/// frame hook, against a plain loop calling a virtual method on as many plain objects, in the same run.
+/// </summary>
+public sealed class FrameLoopBench : IBenchmark
+{
+    const int Rounds = 5;
+
+    public string Name => "FrameLoop";
+
+    public void Run(bool quick, TextWriter output)
+    {
+        int objects = quick ? 1_000 : 10_000;
+        int frames = quick ? 10 : 2_000;
+
+        using var world = new World();
+        var behaviours = new FrameCounter[objects];
+        for (int i = 0; i < objects; i++)
+            behaviours[i] = new Entity($"e{i}").Add<FrameCounter>();
+        var plain = new PlainObject[objects];
+        for (int i = 0; i < objects; i++)
+            plain[i] = new PlainCounter();
+
+        // The first frame runs every start hook; warm both paths up before timing.
+        LoopFrames(world, frames);
+        PlainFrames(plain, frames);
+
+        double loop = double.MaxValue, baseline = double.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+        {
+            loop = Math.Min(loop, NanosecondsPerObjectFrame(() => LoopFrames(world, frames), objects, frames));
+            baseline = Math.Min(baseline, NanosecondsPerObjectFrame(() => PlainFrames(plain, frames), objects, frames));
+        }
+
+        long expected = (long)frames * (1 + Rounds);
+        if (behaviours.Any(b => b.Frames != expected))
+            throw new InvalidOperationException($"a behaviour missed frames: expected {expected}, got {behaviours.Min(b => b.Frames)}");
+        output.WriteLine($"   {objects} entities with one behaviour, {frames} frames, best of {Rounds}");
+        output.WriteLine($"   frame loop:      {loop,8:F2} ns per object per frame");
+        output.WriteLine($"   plain baseline:  {baseline,8:F2} ns per object per frame (virtual call on plain objects)");
+        output.WriteLine($"   ratio:           {loop / baseline,8:F2}x");
+    }
+
+    static void LoopFrames(World world, int frames)
+    {
+        for (int f = 0; f < frames; f++)
+            world.Frame(1f / 60f);
+    }
+
+    static void PlainFrames(PlainObject[] objects, int frames)
+    {
+        for (int f = 0; f < frames; f++)
+            foreach (var o in objects)
+                o.Tick();
+    }
+
+    static double NanosecondsPerObjectFrame(Action run, int objects, int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        run();
+        return clock.Elapsed.TotalNanoseconds / ((double)objects * frames);
+    }
+
+    /// <summary>The measured behaviour: counts its frames.</summary>
+    public sealed class FrameCounter : Behaviour
+    {
+        public long Frames;
+
+        protected override void OnFrame() => Frames++;
+    }
+
+    abstract class PlainObject
+    {
+        public abstract void Tick();
+    }
+
+    sealed class PlainCounter : PlainObject
+    {
+        public long Frames;
+
+        public override void Tick() => Frames++;
+    }
+}
