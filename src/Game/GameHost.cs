@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Engine.Audio;
 using Game.Events;
 
 namespace Game;
@@ -86,6 +87,14 @@ public sealed class GameHost
         try
         {
             Configure(world, settings);
+        }
+        catch (StartupException e)
+        {
+            world.Log.Error(e.Message);
+            return UsageExitCode;
+        }
+        try
+        {
             LaunchScene.Load(world, contentDir);
         }
         catch (Exception e) when (e is SceneFileException or StartupException or IOException or UnauthorizedAccessException)
@@ -120,7 +129,16 @@ public sealed class GameHost
             world.App.DataPath = Path.GetFullPath(_options.DataDir);
         world.Input.ScreenSize = new System.Numerics.Vector2(_options.Width, _options.Height);
         if (_options.AudioOutFile is not null)
-            world.Log.Warning($"--audio-out '{_options.AudioOutFile}': this build has no sound mixer, so nothing is written");
+        {
+            try
+            {
+                world.Audio.Output = new WavFileSink(_options.AudioOutFile);
+            }
+            catch (IOException e)
+            {
+                throw new StartupException(e.Message, e);
+            }
+        }
     }
 
     int RunLoop(World world)

@@ -51,6 +51,19 @@ public sealed class HostProcessTest : IDisposable
     }
 
     [Fact]
+    public async Task AudioOutWritesAWavFileCoveringTheGameTimeRun()
+    {
+        string wav = Path.Combine(_content.Root, "out.wav");
+        var run = await GameProcess.RunAsync(["--headless", "--content", _content.Root, "--frames", "10", "--fixed-dt", "0.05", "--audio-out", wav]);
+
+        Assert.Equal(0, run.ExitCode);
+        byte[] bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        // Half a second of stereo 32-bit float frames at 48 kHz after the 44-byte header.
+        Assert.Equal(44 + 24_000 * 2 * sizeof(float), bytes.Length);
+    }
+
+    [Fact]
     public async Task WithoutContentItFindsTheDemoContentOfTheRepository()
     {
         var run = await GameProcess.RunAsync(["--headless", "--frames", "2"], workingDirectory: Path.GetTempPath());
@@ -83,6 +96,10 @@ public sealed class HostProcessTest : IDisposable
         var noContent = await GameProcess.RunAsync(["--headless", "--content", "/no/such/content"]);
         Assert.Equal(2, noContent.ExitCode);
         Assert.Contains("[Error] content folder '/no/such/content' does not exist", noContent.Lines);
+
+        var noAudioFile = await GameProcess.RunAsync(["--headless", "--content", _content.Root, "--audio-out", "/no/such/dir/out.wav"]);
+        Assert.Equal(2, noAudioFile.ExitCode);
+        Assert.Contains("'/no/such/dir/out.wav'", noAudioFile.Stdout);
     }
 
     [Fact]
