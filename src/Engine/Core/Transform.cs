@@ -39,6 +39,9 @@ public sealed class Transform
     /// <summary>Increases whenever the world pose of this transform may have changed (its own or an ancestor's).</summary>
     public int Version => _version;
 
+    /// <summary>The newest version handed to any transform: unchanged means no pose anywhere has changed.</summary>
+    internal static int LatestVersion => Volatile.Read(ref s_version);
+
     /// <summary>Returns the direct child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index)
     {

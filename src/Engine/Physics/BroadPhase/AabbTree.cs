@@ -105,21 +105,27 @@ internal sealed class AabbTree<T> where T : class
         }
     }
 
-    /// <summary>Hands the visitor every item whose grown box the ray crosses within its current length.</summary>
-    public void Raycast<TVisitor>(in Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor<T>
+    /// <summary>
+    /// Hands the visitor every item whose grown box, further grown by <paramref name="inflate"/> (the radius
+    /// of a swept sphere), the ray crosses within its current length. A zero direction visits the boxes that
+    /// hold the origin.
+    /// </summary>
+    public void Raycast<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, float inflate, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor<T>
     {
-        if (_root == Null || ray.IsDegenerate)
+        if (_root == Null)
         {
             return;
         }
-        Vector3 inverse = new(1f / ray.Direction.X, 1f / ray.Direction.Y, 1f / ray.Direction.Z);
+        Vector3 inverse = new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
         float length = maxDistance;
         int depth = 0;
         Push(ref depth, _root);
         while (depth > 0)
         {
             int index = _stack[--depth];
-            if (!_nodes[index].Box.IntersectRay(ray.Origin, inverse, length, out _))
+            AxisAlignedBox box = inflate > 0f ? _nodes[index].Box.Expanded(inflate) : _nodes[index].Box;
+            if (!box.IntersectRay(origin, inverse, length, out _))
             {
                 continue;
             }
