@@ -104,7 +104,7 @@ internal static class GeometryMath
         {
             best = tb;
         }
-        if (best > maxDistance)
+        if (float.IsPositiveInfinity(best) || best > maxDistance)
         {
             return false;
         }
