@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 
 namespace Engine.Physics;
@@ -12,7 +11,7 @@ public static class CameraRay
     /// near plane to depth 0 (as the System.Numerics projections do), perspective or orthographic; the ray
     /// starts on the near plane.
     /// </summary>
-    public static Ray FromScreenPoint(in Matrix4x4 view, in Matrix4x4 projection, RectangleF viewport, Vector2 screenPoint)
+    public static Ray FromScreenPoint(in Matrix4x4 view, in Matrix4x4 projection, Rect viewport, Vector2 screenPoint)
     {
         if (!(viewport.Width > 0f) || !(viewport.Height > 0f))
         {
