@@ -5,13 +5,17 @@ namespace Platform.Tween;
 /// <summary>
 /// A running tween: it drives a value from a start to an end over its duration, once per frame, and can
 /// be configured while it runs. A tween with a target (an engine object or a transform) stops without
-/// touching anything once that target has been destroyed. Main thread only.
+/// touching anything once that target has been destroyed. A tween whose setter or callback throws is
+/// stopped and the exception goes to the engine log. Main thread only.
 /// </summary>
 [ScriptVisible]
 public abstract class TweenHandle
 {
     /// <summary>The easing of a tween that was given none.</summary>
     public const Easing DefaultEasing = Easing.QuadOut;
+
+    // Frame deltas such as 1/50 s round down as floats; without this slack a tween would end a frame late.
+    const double TimeSlack = 1e-6;
 
     readonly TweenRunner _runner;
     // The engine object whose death ends the tween: the target itself, or the entity of a target transform.
@@ -155,9 +159,10 @@ public abstract class TweenHandle
     {
         _elapsed += UsesUnscaledTime ? unscaledDelta : scaledDelta;
         double active = _elapsed - Delay;
-        if (active < 0)
+        if (active < -TimeSlack)
             return;
-        if (Cycles > 0 && active >= (double)Cycles * Duration)
+        active = Math.Max(active, 0);
+        if (Cycles > 0 && active >= (double)Cycles * Duration - TimeSlack)
         {
             Finish();
             return;

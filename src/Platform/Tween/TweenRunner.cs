@@ -100,8 +100,7 @@ internal sealed class TweenRunner
         _active.RemoveRange(kept, _active.Count - kept);
     }
 
-    /// <summary>Moves one tween on; false when it has ended and leaves the runner.</summary>
-    // A tween whose target has gone is no longer running, so it is dropped here without being touched.
+    /// <summary>Moves one tween on; false when it has ended (a tween whose target is gone ends here untouched).</summary>
     static bool Move(TweenHandle tween, long frame, float scaled, float unscaled)
     {
         if (!tween.IsRunning)

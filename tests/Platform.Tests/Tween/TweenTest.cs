@@ -87,6 +87,21 @@ public sealed class TweenTest : IDisposable
         Assert.Equal(0, Tweens.RunningCount);
     }
 
+    [Theory]
+    [InlineData(0.02f, 50)]
+    [InlineData(0.1f, 10)]
+    [InlineData(1 / 60f, 60)]
+    [InlineData(1 / 3f, 3)]
+    public void ATweenEndsOnTheFrameItsDurationIsReachedWhateverTheRoundingOfTheDelta(float delta, int frames)
+    {
+        var tween = Track(1, 1).WithDelay(delta);
+        Frames(frames, delta);
+        Assert.True(tween.IsRunning);
+        _world.Frame(delta);
+        Assert.False(tween.IsRunning);
+        Assert.Equal(1f, _value);
+    }
+
     [Fact]
     public void UpdatesFollowEveryChangeAndCompletionFollowsTheLastUpdate()
     {

@@ -86,18 +86,7 @@ public sealed class LogExTest : IDisposable
     {
         LogEx.LogHandler = _handler;
         LogEx.LogLevel = -1;
-        var boom = new InvalidOperationException("boom");
-
-        LogEx.Info("a");
-        LogEx.InfoFormat("b{0}", 1);
-        LogEx.InfoWithLevel("c", 2);
-        LogEx.InfoWithLevelFormat(4, "d{0}", 2);
-        LogEx.Warning("e");
-        LogEx.WarningFormat("f{0}", 3);
-        LogEx.Error("g");
-        LogEx.ErrorFormat("h{0}", 4);
-        LogEx.Exception(boom);
-
+        CallEverything();
         Assert.Equal(["Info(a, 3)", "Info(b1, 3)", "Info(c, 5)", "Info(d2, 7)", "Warning(e)", "Warning(f3)", "Error(g)", "Error(h4)", "Exception(boom)"],
             _handler.Calls);
     }
@@ -105,6 +94,7 @@ public sealed class LogExTest : IDisposable
     [Fact]
     public void DisabledOrWithoutHandlerNothingIsPrintedAndNothingFails()
     {
+        LogEx.LogLevel = -1;
         LogEx.Enable = false;
         CallEverything();
         Assert.Empty(_engineLog);
@@ -196,15 +186,15 @@ public sealed class LogExTest : IDisposable
 
     static void CallEverything()
     {
-        LogEx.Info("m");
-        LogEx.InfoFormat("{0}", 1);
-        LogEx.InfoWithLevel("m", 0);
-        LogEx.InfoWithLevelFormat(0, "{0}", 1);
-        LogEx.Warning("m");
-        LogEx.WarningFormat("{0}", 1);
-        LogEx.Error("m");
-        LogEx.ErrorFormat("{0}", 1);
-        LogEx.Exception(new InvalidOperationException("m"));
+        LogEx.Info("a");
+        LogEx.InfoFormat("b{0}", 1);
+        LogEx.InfoWithLevel("c", 2);
+        LogEx.InfoWithLevelFormat(4, "d{0}", 2);
+        LogEx.Warning("e");
+        LogEx.WarningFormat("f{0}", 3);
+        LogEx.Error("g");
+        LogEx.ErrorFormat("h{0}", 4);
+        LogEx.Exception(new InvalidOperationException("boom"));
     }
 
     sealed class RecordingHandler : ILogHandler
