@@ -136,7 +136,7 @@ public sealed class LogExTest : IDisposable
     [InlineData("{2:X4} {2:D6}", "00FF 000255")]
     [InlineData("{3:yyyy-MM-dd}", "2024-02-29")]
     [InlineData("日志 {1}", "日志 x")]
-    public void FormatsAreCompositeWithSpecificationsAndDoubledBraces(string format, string expected)
+    public void FormatsAreCompositeWithFormatStringsAndDoubledBraces(string format, string expected)
     {
         LogEx.LogHandler = _handler;
         LogEx.InfoFormat(format, 3.14159, "x", 255, new DateTime(2024, 2, 29));
