@@ -131,14 +131,6 @@ public abstract class Collider : Component
 
     private protected virtual Vector2 TextureCoordinateAt(int triangle, Vector3 barycentric) => Vector2.Zero;
 
-    /// <summary>The world position, rotation and scale the shapes are built from.</summary>
-    private protected static void GetPose(Transform transform, out Vector3 position, out Quaternion rotation, out Vector3 scale)
-    {
-        position = transform.Position;
-        rotation = transform.Rotation;
-        scale = Vector3.Abs(transform.WorldScale);
-    }
-
     private protected static float CheckedLength(float value, string what, string owner)
     {
         if (!(value >= 0f) || float.IsPositiveInfinity(value))
