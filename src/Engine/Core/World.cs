@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Physics;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -31,6 +32,7 @@ public sealed class World : IDisposable
         Scenes = new SceneSet(this);
         Physics = new PhysicsWorld(this);
         Audio = new AudioMixer(Log);
+        Rendering = new RenderWorld(this);
         s_current = this;
     }
 
@@ -48,6 +50,9 @@ public sealed class World : IDisposable
 
     /// <summary>Mixes the playing audio sources into the output each frame.</summary>
     public AudioMixer Audio { get; }
+
+    /// <summary>The cameras, renderers, lights and screen drawing of this world.</summary>
+    public RenderWorld Rendering { get; }
 
     public InputState Input { get; } = new();
 

@@ -1,0 +1,35 @@
+namespace Engine.Rendering;
+
+/// <summary>How fog thickens with distance from the camera.</summary>
+public enum FogMode
+{
+    /// <summary>From none at <see cref="FogSettings.Start"/> to full at <see cref="FogSettings.End"/>.</summary>
+    Linear,
+
+    /// <summary>Visibility falls as e^(−density × distance).</summary>
+    Exponential,
+
+    /// <summary>Visibility falls as e^(−(density × distance)²).</summary>
+    ExponentialSquared,
+}
+
+/// <summary>Distance fog of a world, applied by the lit and unlit programs alike.</summary>
+public sealed class FogSettings
+{
+    /// <summary>Fog is drawn only when enabled.</summary>
+    public bool Enabled { get; set; }
+
+    public FogMode Mode { get; set; } = FogMode.Linear;
+
+    /// <summary>Colour that distant objects fade to.</summary>
+    public Color Color { get; set; } = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>Distance where linear fog begins.</summary>
+    public float Start { get; set; }
+
+    /// <summary>Distance where linear fog is complete.</summary>
+    public float End { get; set; } = 300f;
+
+    /// <summary>Density of the exponential modes.</summary>
+    public float Density { get; set; } = 0.01f;
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>A directional light, like the sun: it shines along its entity's forward axis with one colour everywhere.</summary>
+public sealed class Light : Component
+{
+    /// <summary>Colour of the light.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Multiplier of the colour.</summary>
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>The direction the light travels, in world space (unit length).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => World.Rendering.Add(this);
+
+    protected internal override void OnDisable() => World.Rendering.Remove(this);
+}

@@ -1,0 +1,87 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// What a world draws: its enabled cameras, renderers and lights, the ambient light, sky and fog, and the
+/// screen draw list. Components enter and leave it as they are enabled and disabled.
+/// </summary>
+public sealed class RenderWorld
+{
+    readonly List<Camera> _cameras = new();
+    readonly List<Renderer> _renderers = new();
+    readonly List<Light> _lights = new();
+
+    internal RenderWorld(World world)
+    {
+        Screen = new ScreenDrawList(world.Time);
+    }
+
+    /// <summary>The enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The enabled renderers in the order they were enabled.</summary>
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>The enabled lights in the order they were enabled.</summary>
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>The light the lit program shades with: the first enabled light, or null.</summary>
+    public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
+
+    /// <summary>Light that reaches every surface from all sides.</summary>
+    public Color AmbientColor { get; set; } = new(0.25f, 0.25f, 0.28f);
+
+    /// <summary>Colour that cameras clearing to the sky fill their viewport with.</summary>
+    public Color SkyColor { get; set; } = new(0.55f, 0.7f, 0.9f);
+
+    /// <summary>Distance fog.</summary>
+    public FogSettings Fog { get; } = new();
+
+    /// <summary>2D drawing over the 3D view for this frame: UI and overlays.</summary>
+    public ScreenDrawList Screen { get; }
+
+    /// <summary>
+    /// The cameras in the order they draw: those with a target texture first, so the screen cameras can show
+    /// their pictures, then the screen cameras; within each group by increasing depth, ties in enable order.
+    /// </summary>
+    public void GetCamerasInDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in _cameras)
+            if (c.TargetTexture is not null)
+                into.Add(c);
+        int screenStart = into.Count;
+        foreach (var c in _cameras)
+            if (c.TargetTexture is null)
+                into.Add(c);
+        StableSortByDepth(into, 0, screenStart);
+        StableSortByDepth(into, screenStart, into.Count - screenStart);
+    }
+
+    internal void Add(Camera camera) => _cameras.Add(camera);
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    internal void Add(Renderer renderer) => _renderers.Add(renderer);
+
+    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
+
+    internal void Add(Light light) => _lights.Add(light);
+
+    internal void Remove(Light light) => _lights.Remove(light);
+
+    static void StableSortByDepth(List<Camera> list, int start, int count)
+    {
+        // Insertion sort: stable, and camera lists are short.
+        for (int i = start + 1; i < start + count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= start && list[j].Depth > c.Depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+    }
+}

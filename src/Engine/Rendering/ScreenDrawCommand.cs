@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>What a screen draw command draws.</summary>
+public enum ScreenDrawKind
+{
+    /// <summary>A filled rectangle.</summary>
+    Rectangle,
+
+    /// <summary>A part of a texture stretched over a rectangle.</summary>
+    Image,
+
+    /// <summary>A line or lines of text.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing drawn over the 3D view, in screen pixels with the origin at the top left and y down. An image's
+/// <see cref="Uv"/> is in texture coordinates (v up); the top of <see cref="Rect"/> shows the texture at v = Uv.YMax.
+/// A text's <see cref="Rect"/> starts at its top left corner and has its measured size.
+/// </summary>
+public readonly record struct ScreenDrawCommand(
+    ScreenDrawKind Kind,
+    Rect Rect,
+    Color Color,
+    Texture? Texture = null,
+    Rect Uv = default,
+    string? Text = null,
+    float FontSize = 0,
+    Font? Font = null)
+{
+    /// <summary>The text's top left corner.</summary>
+    public Vector2 Position => Rect.Min;
+}

@@ -1,0 +1,89 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The shaders of the process by name. The built-in ones are always there; content adds its own, and a
+/// later registration of a name replaces the earlier one. Every backend draws each <see cref="ShaderProgram"/>.
+/// </summary>
+public static class ShaderRegistry
+{
+    /// <summary>Unlit, opaque.</summary>
+    public const string Unlit = "Engine/Unlit";
+
+    /// <summary>Unlit, blended.</summary>
+    public const string UnlitTransparent = "Engine/Unlit Transparent";
+
+    /// <summary>Lit by the main light and the ambient light, opaque.</summary>
+    public const string Lit = "Engine/Lit";
+
+    /// <summary>Lit, blended.</summary>
+    public const string LitTransparent = "Engine/Lit Transparent";
+
+    static readonly Shader[] s_builtins =
+    [
+        new(Unlit, ShaderProgram.Unlit),
+        new(UnlitTransparent, ShaderProgram.Unlit, transparent: true),
+        new(Lit, ShaderProgram.Lit),
+        new(LitTransparent, ShaderProgram.Lit, transparent: true),
+    ];
+
+    static readonly object s_lock = new();
+    static readonly Dictionary<string, Shader> s_shaders = s_builtins.ToDictionary(s => s.Name, StringComparer.Ordinal);
+
+    /// <summary>The programs a backend must provide.</summary>
+    public static IReadOnlyList<ShaderProgram> Programs { get; } = Enum.GetValues<ShaderProgram>();
+
+    /// <summary>The names of the registered shaders, sorted.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                var names = s_shaders.Where(p => p.Value.IsAlive).Select(p => p.Key).ToList();
+                names.Sort(StringComparer.Ordinal);
+                return names;
+            }
+        }
+    }
+
+    /// <summary>Registers <paramref name="shader"/> under its name, replacing a shader of that name.</summary>
+    public static void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        if (!shader.IsAlive)
+            throw new ArgumentException($"shader '{shader.Name}' has been destroyed", nameof(shader));
+        lock (s_lock)
+            s_shaders[shader.Name] = shader;
+    }
+
+    /// <summary>The live shader of that name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (s_lock)
+        {
+            if (!s_shaders.TryGetValue(name, out var shader))
+                return null;
+            if (shader.IsAlive)
+                return shader;
+            s_shaders.Remove(name);
+            return null;
+        }
+    }
+
+    /// <summary>The live shader of that name; throws when there is none.</summary>
+    public static Shader Get(string name) =>
+        Find(name) ?? throw new KeyNotFoundException($"no shader named '{name}'; known: {string.Join(", ", Names)}");
+
+    /// <summary>Forgets the shader registered under that name; for a built-in name the built-in shader comes back.</summary>
+    public static bool Unregister(string name)
+    {
+        lock (s_lock)
+        {
+            bool removed = s_shaders.Remove(name);
+            foreach (var builtin in s_builtins)
+                if (builtin.Name == name)
+                    s_shaders[name] = builtin;
+            return removed;
+        }
+    }
+}
