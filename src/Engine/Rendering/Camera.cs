@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Physics;
 
 namespace Engine.Rendering;
 
@@ -155,13 +156,8 @@ public sealed class Camera : Component
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
     }
 
-    /// <summary>The ray through a screen point: it starts on the near plane and its direction has unit length.</summary>
-    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
-    {
-        var origin = ScreenToWorldPoint(new Vector3(screen, _nearClip));
-        var direction = Orthographic ? Transform.Forward : Vector3.Normalize(origin - Transform.Position);
-        return (origin, direction);
-    }
+    /// <summary>The ray from the camera through a screen point, starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector2 screen) => CameraRay.FromScreenPoint(ViewMatrix, ProjectionMatrix, CheckedPixelRect(), screen);
 
     /// <summary>Takes every setting of <paramref name="other"/>, its target texture included.</summary>
     public void CopyFrom(Camera other)

@@ -36,7 +36,7 @@ public sealed class CameraDrawList
             var mesh = renderer.PrepareMesh(camera, out var model);
             if (mesh is null || !mesh.IsAlive || mesh.VertexCount == 0)
                 continue;
-            var centre = Vector3.Transform(mesh.BoundsCenter, model);
+            var centre = Vector3.Transform(mesh.Bounds.Center, model);
             float key = byDepth ? Vector3.Dot(centre - position, forward) : Vector3.Distance(centre, position);
             for (int s = 0; s < mesh.SubmeshCount; s++)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Physics;
 
 namespace Engine.Rendering;
 
@@ -39,13 +40,8 @@ public sealed class Mesh : EngineObject
 
     public int SubmeshCount => _submeshes.Count;
 
-    /// <summary>Smallest corner of the box around the positions (zero when empty).</summary>
-    public Vector3 BoundsMin { get; private set; }
-
-    /// <summary>Largest corner of the box around the positions (zero when empty).</summary>
-    public Vector3 BoundsMax { get; private set; }
-
-    public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
+    /// <summary>The box around the positions in the mesh's own space (a point at the origin when empty).</summary>
+    public AxisAlignedBox Bounds { get; private set; }
 
     /// <summary>The indices of a submesh, three per triangle.</summary>
     public ReadOnlySpan<int> GetIndices(int submesh) => _submeshes[CheckSubmesh(submesh)];
@@ -160,7 +156,7 @@ public sealed class Mesh : EngineObject
         Version++;
     }
 
-    /// <summary>An independent copy of the mesh's data.</summary>
+    /// <summary>An independent copy of the mesh's data; arrays are shared until either side replaces them.</summary>
     public Mesh Copy(string? name = null)
     {
         var copy = new Mesh(name ?? Name);
@@ -170,8 +166,7 @@ public sealed class Mesh : EngineObject
         copy._colors = _colors;
         copy._submeshes.Clear();
         copy._submeshes.AddRange(_submeshes);
-        copy.BoundsMin = BoundsMin;
-        copy.BoundsMax = BoundsMax;
+        copy.Bounds = Bounds;
         return copy;
     }
 
@@ -207,19 +202,9 @@ public sealed class Mesh : EngineObject
 
     void ComputeBounds()
     {
-        if (_positions.Length == 0)
-        {
-            BoundsMin = BoundsMax = Vector3.Zero;
-            return;
-        }
-        var min = _positions[0];
-        var max = _positions[0];
+        var box = _positions.Length == 0 ? default : new AxisAlignedBox(_positions[0], _positions[0]);
         foreach (var p in _positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        BoundsMin = min;
-        BoundsMax = max;
+            box = box.Union(p);
+        Bounds = box;
     }
 }

@@ -101,9 +101,9 @@ public sealed class CameraTest : IDisposable
     {
         var camera = MakeCamera(orthographic, new Rect(0, 0, 1, 1));
         camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        var (origin, direction) = camera.ScreenPointToRay(new Vector2(100, 50));
-        Assert.Equal(1, direction.X, 4);
-        Assert.Equal(camera.NearClip, origin.X, 4);
+        var centre = camera.ScreenPointToRay(new Vector2(100, 50));
+        Assert.Equal(1, centre.Direction.X, 4);
+        Assert.Equal(camera.NearClip, centre.Origin.X, 4);
 
         var point = new Vector2(30, 70);
         var ray = camera.ScreenPointToRay(point);

@@ -35,9 +35,9 @@ public sealed class MeshTest
         mesh.SetPositions([new(-1, 0, 2), new(3, 5, -4), new(0, 1, 0)]);
         mesh.SetIndices(0, [0, 1, 2]);
         Assert.True(mesh.Version >= v0 + 2);
-        Assert.Equal((new Vector3(-1, 0, -4), new Vector3(3, 5, 2)), (mesh.BoundsMin, mesh.BoundsMax));
+        Assert.Equal((new Vector3(-1, 0, -4), new Vector3(3, 5, 2)), (mesh.Bounds.Min, mesh.Bounds.Max));
         mesh.Clear();
-        Assert.Equal((0, 1, Vector3.Zero), (mesh.VertexCount, mesh.SubmeshCount, mesh.BoundsMax));
+        Assert.Equal((0, 1, Vector3.Zero), (mesh.VertexCount, mesh.SubmeshCount, mesh.Bounds.Max));
     }
 
     [Fact]

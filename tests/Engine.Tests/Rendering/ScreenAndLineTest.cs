@@ -87,6 +87,6 @@ public sealed class ScreenAndLineTest : IDisposable
         list.Build(camera);
         var item = Assert.Single(list.Transparent);
         Assert.Same(BuiltinResources.LineMaterial, item.Material);
-        Assert.Equal(3, item.Mesh.BoundsCenter.Y, 4);
+        Assert.Equal(3, item.Mesh.Bounds.Center.Y, 4);
     }
 }
