@@ -31,13 +31,13 @@ public sealed class MixingBenchmark : IBenchmark
             var samples = new float[rate * 2 * (i % 3 == 0 ? 2 : 1)];
             for (int s = 0; s < samples.Length; s++)
                 samples[s] = (float)(random.NextDouble() - 0.5) * 0.05f;
-            var source = new Entity($"source{i}").Add<AudioSource>();
-            source.Clip = new AudioClip($"clip{i}", samples, i % 3 == 0 ? 2 : 1, rate);
+            var source = new Entity($"source{i}").Add<SoundSource>();
+            source.Clip = new SoundClip($"clip{i}", samples, i % 3 == 0 ? 2 : 1, rate);
             source.Loop = true;
             source.Pitch = 0.75f + 0.5f * (float)random.NextDouble();
             source.Play();
         }
-        var buffer = new float[AudioMixer.OutputRate / 60 * AudioMixer.OutputChannels];
+        var buffer = new float[SoundMixer.OutputRate / 60 * SoundMixer.OutputChannels];
         int frames = seconds * 60;
         // Warm up until the JIT has settled on optimised code.
         var warmUp = Stopwatch.StartNew();

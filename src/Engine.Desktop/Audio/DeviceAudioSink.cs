@@ -13,8 +13,8 @@ public sealed class DeviceAudioSink : IAudioSink
     // About 21 ms per device buffer at the output rate.
     const int BufferFrames = 1024;
     // At most a quarter of a second waits for the device.
-    const int QueueFrames = AudioMixer.OutputRate / 4;
-    const int Channels = AudioMixer.OutputChannels;
+    const int QueueFrames = SoundMixer.OutputRate / 4;
+    const int Channels = SoundMixer.OutputChannels;
 
     readonly AudioStream _stream;
     readonly float[] _queue = new float[QueueFrames * Channels];
@@ -35,7 +35,7 @@ public sealed class DeviceAudioSink : IAudioSink
             return new NullAudioSink();
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        var stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, Channels);
+        var stream = Raylib.LoadAudioStream(SoundMixer.OutputRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             Raylib.CloseAudioDevice();

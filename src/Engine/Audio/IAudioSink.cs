@@ -1,6 +1,6 @@
 namespace Engine.Audio;
 
-/// <summary>Where the mixer's output goes: interleaved stereo float frames at <see cref="AudioMixer.OutputRate"/>.</summary>
+/// <summary>Where the mixer's output goes: interleaved stereo float frames at <see cref="SoundMixer.OutputRate"/>.</summary>
 public interface IAudioSink : IDisposable
 {
     /// <summary>Takes the next frames; the span is only valid during the call.</summary>

@@ -6,7 +6,7 @@ namespace Engine.Audio;
 public static class Mp3Decoder
 {
     /// <summary>Decodes a whole file; throws <see cref="AudioFormatException"/> naming <paramref name="address"/> when it holds no audio.</summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> data, string address)
+    public static SoundClip Decode(ReadOnlySpan<byte> data, string address)
     {
         var samples = new List<float>();
         int channels, rate;
@@ -28,6 +28,6 @@ public static class Mp3Decoder
             throw new AudioFormatException(address, -1, "not an MP3 file (no audio frames found)");
         // A stream cut inside a frame can leave a partial frame of samples.
         int whole = samples.Count - samples.Count % channels;
-        return new AudioClip(Path.GetFileNameWithoutExtension(address), samples.GetRange(0, whole).ToArray(), channels, rate);
+        return new SoundClip(Path.GetFileNameWithoutExtension(address), samples.GetRange(0, whole).ToArray(), channels, rate);
     }
 }

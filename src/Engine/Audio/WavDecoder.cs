@@ -10,7 +10,7 @@ public static class WavDecoder
     const ushort FormatExtensible = 0xFFFE;
 
     /// <summary>Decodes a whole file; throws <see cref="AudioFormatException"/> naming <paramref name="address"/> and the offset of the fault.</summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> data, string address)
+    public static SoundClip Decode(ReadOnlySpan<byte> data, string address)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new AudioFormatException(address, 0, "not a WAV file (no RIFF/WAVE header)");
@@ -36,7 +36,7 @@ public static class WavDecoder
                     throw new AudioFormatException(address, offset, $"data chunk declares {size} bytes but only {remaining} remain (truncated file)");
                 if (size % f.BlockAlign != 0)
                     throw new AudioFormatException(address, offset, $"data chunk of {size} bytes is not a whole number of {f.BlockAlign}-byte frames");
-                return new AudioClip(Path.GetFileNameWithoutExtension(address), Convert(data.Slice(body, (int)size), f), f.Channels, f.SampleRate);
+                return new SoundClip(Path.GetFileNameWithoutExtension(address), Convert(data.Slice(body, (int)size), f), f.Channels, f.SampleRate);
             }
             // Chunks are padded to an even length.
             long next = body + (long)size + (size & 1);

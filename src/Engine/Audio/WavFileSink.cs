@@ -34,7 +34,7 @@ public sealed class WavFileSink : IAudioSink
     public string Path { get; }
 
     /// <summary>Frames written so far.</summary>
-    public long FramesWritten => _dataBytes / (AudioMixer.OutputChannels * sizeof(float));
+    public long FramesWritten => _dataBytes / (SoundMixer.OutputChannels * sizeof(float));
 
     public void Write(ReadOnlySpan<float> frames)
     {
@@ -66,7 +66,7 @@ public sealed class WavFileSink : IAudioSink
     void WriteHeader()
     {
         var h = _header.AsSpan();
-        const int channels = AudioMixer.OutputChannels;
+        const int channels = SoundMixer.OutputChannels;
         const int blockAlign = channels * sizeof(float);
         "RIFF"u8.CopyTo(h);
         BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(HeaderSize - 8 + _dataBytes));
@@ -75,8 +75,8 @@ public sealed class WavFileSink : IAudioSink
         BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
         BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 3);
         BinaryPrimitives.WriteUInt16LittleEndian(h[22..], channels);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[24..], AudioMixer.OutputRate);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[28..], AudioMixer.OutputRate * blockAlign);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[24..], SoundMixer.OutputRate);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[28..], SoundMixer.OutputRate * blockAlign);
         BinaryPrimitives.WriteUInt16LittleEndian(h[32..], blockAlign);
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 32);
         "data"u8.CopyTo(h[36..]);

@@ -31,7 +31,7 @@ public sealed class World : IDisposable
         Backend = backend ?? new HeadlessBackend();
         Scenes = new SceneSet(this);
         Physics = new PhysicsWorld(this);
-        Audio = new AudioMixer(Log);
+        Audio = new SoundMixer(Log);
         Rendering = new RenderWorld(this);
         s_current = this;
     }
@@ -49,7 +49,7 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
 
     /// <summary>Mixes the playing audio sources into the output each frame.</summary>
-    public AudioMixer Audio { get; }
+    public SoundMixer Audio { get; }
 
     /// <summary>The cameras, renderers, lights and screen drawing of this world.</summary>
     public RenderWorld Rendering { get; }

@@ -19,7 +19,7 @@ public sealed class AudioDecodingTest
     [MemberData(nameof(Formats))]
     public void WavSampleFormatsDecodeToFloats(ushort tag, int bits, bool extensible, byte[] data, float[] expected)
     {
-        var clip = AudioClip.Decode(WavBytes.Build(tag, 2, 22050, bits, data, extensible), "Sounds/Hit.wav");
+        var clip = SoundClip.Decode(WavBytes.Build(tag, 2, 22050, bits, data, extensible), "Sounds/Hit.wav");
 
         Assert.Equal(expected, clip.Samples.ToArray());
         Assert.Equal(2, clip.Channels);
@@ -44,7 +44,7 @@ public sealed class AudioDecodingTest
     [MemberData(nameof(CorruptWavs))]
     public void CorruptWavNamesTheAddressAndTheFault(string fault, byte[] file)
     {
-        var e = Assert.Throws<AudioFormatException>(() => AudioClip.Decode(file, "Sounds/Broken.wav"));
+        var e = Assert.Throws<AudioFormatException>(() => SoundClip.Decode(file, "Sounds/Broken.wav"));
         Assert.StartsWith("Sounds/Broken.wav: ", e.Message);
         Assert.Contains(fault, e.Message);
     }
@@ -55,7 +55,7 @@ public sealed class AudioDecodingTest
         // A 0.25 s 440 Hz mono sine at 44.1 kHz, encoded with lame at 64 kbit/s.
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone440.mp3"));
 
-        var clip = AudioClip.Decode(bytes, "Music/tone440.mp3");
+        var clip = SoundClip.Decode(bytes, "Music/tone440.mp3");
 
         Assert.Equal(("tone440", 1, 44100), (clip.Name, clip.Channels, clip.SampleRate));
         // The encoder adds up to a few frames of padding at both ends.
@@ -86,14 +86,14 @@ public sealed class AudioDecodingTest
     {
         var bytes = address.Contains("empty") ? Array.Empty<byte>() : Enumerable.Range(0, 3000).Select(i => (byte)(i * 7919 % 251)).ToArray();
 
-        var e = Assert.Throws<AudioFormatException>(() => AudioClip.Decode(bytes, address));
+        var e = Assert.Throws<AudioFormatException>(() => SoundClip.Decode(bytes, address));
         Assert.StartsWith(address + ": ", e.Message);
     }
 
     [Fact]
     public void UnknownExtensionIsRefused()
     {
-        var e = Assert.Throws<AudioFormatException>(() => AudioClip.Decode(new byte[16], "Sounds/x.ogg"));
+        var e = Assert.Throws<AudioFormatException>(() => SoundClip.Decode(new byte[16], "Sounds/x.ogg"));
         Assert.Contains(".ogg", e.Message);
     }
 }

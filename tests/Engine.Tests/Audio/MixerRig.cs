@@ -15,17 +15,17 @@ sealed class MixerRig : IDisposable
     public World World { get; } = new();
 
     /// <summary>A mono clip at the output rate whose frame i holds a distinct value, so positions can be read off the output.</summary>
-    public static AudioClip Ramp(int frames, int rate = AudioMixer.OutputRate, string name = "ramp")
+    public static SoundClip Ramp(int frames, int rate = SoundMixer.OutputRate, string name = "ramp")
     {
         var samples = new float[frames];
         for (int i = 0; i < frames; i++)
             samples[i] = 0.1f + 0.8f * i / frames;
-        return new AudioClip(name, samples, 1, rate);
+        return new SoundClip(name, samples, 1, rate);
     }
 
-    public AudioSource Source(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
+    public SoundSource Source(SoundClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
-        var source = new Entity("speaker").Add<AudioSource>();
+        var source = new Entity("speaker").Add<SoundSource>();
         source.Clip = clip;
         source.Volume = volume;
         source.Pitch = pitch;
@@ -51,7 +51,7 @@ sealed class MixerRig : IDisposable
         var bytes = new byte[file.Length];
         file.ReadExactly(bytes);
         var clip = WavDecoder.Decode(bytes, _path);
-        Assert.Equal((2, AudioMixer.OutputRate), (clip.Channels, clip.SampleRate));
+        Assert.Equal((2, SoundMixer.OutputRate), (clip.Channels, clip.SampleRate));
         var all = clip.Samples;
         var one = new float[clip.FrameCount];
         for (int i = 0; i < one.Length; i++)

@@ -5,7 +5,7 @@ namespace Engine.Audio;
 /// <see cref="OutputRate"/>, as many as the frame's unscaled delta covers, and hands them to <see cref="Output"/>.
 /// Sources are resampled for their clip's rate and their pitch by linear interpolation.
 /// </summary>
-public sealed class AudioMixer : IDisposable
+public sealed class SoundMixer : IDisposable
 {
     /// <summary>Output frames per second.</summary>
     public const int OutputRate = 48000;
@@ -17,13 +17,13 @@ public sealed class AudioMixer : IDisposable
     const int SliceFrames = 4096;
 
     readonly EngineLog _log;
-    readonly List<AudioSource> _sources = new();
+    readonly List<SoundSource> _sources = new();
     readonly float[] _buffer = new float[SliceFrames * OutputChannels];
     IAudioSink _output = new NullAudioSink();
     double _pendingFrames;
     float _volume = 1f;
 
-    internal AudioMixer(EngineLog log) => _log = log;
+    internal SoundMixer(EngineLog log) => _log = log;
 
     /// <summary>Receives the mixed frames; a null sink until the host sets another. Setting one disposes the one before.</summary>
     public IAudioSink Output
@@ -115,11 +115,11 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
-    internal void Add(AudioSource source) => _sources.Add(source);
+    internal void Add(SoundSource source) => _sources.Add(source);
 
-    internal void Remove(AudioSource source) => _sources.Remove(source);
+    internal void Remove(SoundSource source) => _sources.Remove(source);
 
-    void MixSource(AudioSource source, Span<float> into)
+    void MixSource(SoundSource source, Span<float> into)
     {
         var clip = source.Clip!;
         int count = clip.FrameCount;

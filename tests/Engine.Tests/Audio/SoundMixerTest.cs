@@ -2,9 +2,9 @@ using Engine.Audio;
 
 namespace Engine.Tests.Audio;
 
-public sealed class AudioMixerTest : IDisposable
+public sealed class SoundMixerTest : IDisposable
 {
-    const int Rate = AudioMixer.OutputRate;
+    const int Rate = SoundMixer.OutputRate;
     readonly MixerRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
@@ -135,7 +135,7 @@ public sealed class AudioMixerTest : IDisposable
     [Fact]
     public void StereoClipKeepsItsChannelsAndLoudMixesClip()
     {
-        var clip = new AudioClip("stereo", [0.9f, -0.2f, 0.9f, -0.2f], 2, Rate);
+        var clip = new SoundClip("stereo", [0.9f, -0.2f, 0.9f, -0.2f], 2, Rate);
         _rig.Source(clip, loop: true).Play();
         _rig.Source(clip, loop: true).Play();
 

@@ -4,12 +4,12 @@ namespace Engine.Audio;
 /// Decoded sound: interleaved PCM float samples in [-1, 1] with their channel count and sample rate.
 /// Clips are immutable, so any number of sources may play one at once.
 /// </summary>
-public sealed class AudioClip
+public sealed class SoundClip
 {
     readonly float[] _samples;
 
     /// <summary>Wraps interleaved samples; the array is kept, not copied, and must not change afterwards.</summary>
-    public AudioClip(string name, float[] samples, int channels, int sampleRate)
+    public SoundClip(string name, float[] samples, int channels, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (channels < 1)
@@ -48,7 +48,7 @@ public sealed class AudioClip
     /// Decodes a sound file by the extension of <paramref name="address"/> (".wav" or ".mp3"); the address names
     /// the clip and appears in every error.
     /// </summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> data, string address)
+    public static SoundClip Decode(ReadOnlySpan<byte> data, string address)
     {
         string extension = Path.GetExtension(address).ToLowerInvariant();
         return extension switch
@@ -59,5 +59,5 @@ public sealed class AudioClip
         };
     }
 
-    public override string ToString() => $"AudioClip '{Name}' ({Channels} ch, {SampleRate} Hz, {Length:F3} s)";
+    public override string ToString() => $"SoundClip '{Name}' ({Channels} ch, {SampleRate} Hz, {Length:F3} s)";
 }

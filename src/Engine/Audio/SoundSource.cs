@@ -1,19 +1,19 @@
 namespace Engine.Audio;
 
 /// <summary>
-/// Plays an <see cref="AudioClip"/> through the world's mixer with its own volume, pitch and loop setting.
+/// Plays an <see cref="SoundClip"/> through the world's mixer with its own volume, pitch and loop setting.
 /// It takes part only while active and enabled; disabling it stops it.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class SoundSource : Component
 {
-    AudioClip? _clip;
+    SoundClip? _clip;
     float _volume = 1f;
     float _pitch = 1f;
     bool _playing;
     bool _paused;
 
     /// <summary>The clip to play; changing it stops the source.</summary>
-    public AudioClip? Clip
+    public SoundClip? Clip
     {
         get => _clip;
         set
