@@ -1,0 +1,13 @@
+namespace Engine.Animation;
+
+/// <summary>A controller file that cannot be read; the message names the file and the place of the fault.</summary>
+public sealed class ControllerFileException : Exception
+{
+    public ControllerFileException(string address, string place, string problem, Exception? inner = null)
+        : base(place.Length == 0 ? $"{address}: {problem}" : $"{address}: {place}: {problem}", inner)
+    {
+        Address = address;
+    }
+
+    public string Address { get; }
+}

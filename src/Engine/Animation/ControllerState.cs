@@ -1,0 +1,29 @@
+namespace Engine.Animation;
+
+/// <summary>A named state of a controller: the clip it plays, at what speed, and whether it loops.</summary>
+public sealed class ControllerState
+{
+    public ControllerState(string name, MotionClip clip, float speed = 1f, bool loop = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!float.IsFinite(speed))
+            throw new ArgumentOutOfRangeException(nameof(speed), speed, $"state '{name}' needs a finite speed");
+        Name = name;
+        Clip = clip;
+        Speed = speed;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+
+    public MotionClip Clip { get; }
+
+    /// <summary>Multiplier of the clip's own pace.</summary>
+    public float Speed { get; }
+
+    /// <summary>Starts the clip again at its end; otherwise the last pose holds.</summary>
+    public bool Loop { get; }
+
+    public override string ToString() => $"state '{Name}' ({Clip.Name})";
+}
