@@ -95,6 +95,7 @@ public sealed class GameHost
         }
         try
         {
+            BuiltinAssets.Install(world);
             LaunchScene.Load(world, contentDir);
         }
         catch (Exception e) when (e is SceneFileException or StartupException or IOException or UnauthorizedAccessException)
