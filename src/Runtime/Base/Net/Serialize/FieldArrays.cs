@@ -1,0 +1,148 @@
+using System.Runtime.CompilerServices;
+
+namespace Base.Net.Serialize;
+
+// Array fields, shared by the typed streams and the raw serializers: each element goes through the
+// serializer's own overload for its type, so one loop serves both directions and both encodings.
+internal static class FieldArrays
+{
+    private const string NegativeCountError = "Buffer Error: ReadArray: count less than 0";
+
+    // Writes the element count as u16 and then every element.
+    public static void WriteCounted<TSer, T>(TSer ar, T[]? val, int maxCount)
+        where TSer : TMemoryBufferEx, INetSerializerBase
+        where T : struct
+    {
+        T[] items = Require(val);
+        TMemoryBufferEx.CheckFits(items.Length, maxCount, "array elements");
+        ar.WriteUShort((ushort)items.Length);
+        HandleEach(ar, items, items.Length);
+    }
+
+    // Writes the first valCount (as signed 16-bit) elements with no count; nothing when that is not positive.
+    public static void WriteFirst<T>(INetSerializerBase ar, T[]? val, int valCount)
+        where T : struct
+    {
+        int count = CountOf(valCount);
+        if (count > 0)
+        {
+            HandleEach(ar, RequireLength(val, count), count);
+        }
+    }
+
+    // Reads count elements into a new array.
+    public static T[] ReadCounted<T>(INetSerializerBase ar, int count)
+        where T : struct
+    {
+        T[] items = new T[CheckCount(count)];
+        HandleEach(ar, items, count);
+        return items;
+    }
+
+    // Reads the first valCount (as signed 16-bit) elements, into the given array when its length matches.
+    public static T[] ReadFirst<T>(INetSerializerBase ar, T[]? val, int valCount)
+        where T : struct
+    {
+        int count = CountOf(valCount);
+        T[] items = val is not null && val.Length == count ? val : new T[count];
+        HandleEach(ar, items, count);
+        return items;
+    }
+
+    // Writes the first count objects.
+    public static void WriteObjects<T>(INetSerializerBase ar, T[]? val, int count)
+        where T : class, INetSerializable, new()
+    {
+        T[] items = RequireLength(val, count);
+        for (int i = 0; i < count; i++)
+        {
+            T? item = items[i];
+            ar.Handle(ref item);
+        }
+    }
+
+    // Reads count objects into the given array, or a new one when it is null or of another length.
+    public static T[] ReadObjects<T>(INetSerializerBase ar, T[]? val, int count)
+        where T : class, INetSerializable, new()
+    {
+        CheckCount(count);
+        T[] items = val is not null && val.Length == count ? val : new T[count];
+        for (int i = 0; i < count; i++)
+        {
+            T? item = items[i];
+            ar.Handle(ref item);
+            items[i] = item ?? throw new InvalidOperationException($"Reading element {i} of {typeof(T).Name}[] left it empty.");
+        }
+        return items;
+    }
+
+    // A count argument is taken as signed 16-bit, as on the wire; a count that is not positive means none.
+    public static int CountOf(int valCount) => Math.Max(0, (int)(short)valCount);
+
+    // A negative count can only come from corrupt input.
+    public static int CheckCount(int count) => count >= 0 ? count : throw new BufferException(NegativeCountError);
+
+    public static T[] Require<T>(T[]? val) =>
+        val ?? throw new ArgumentNullException(nameof(val), $"A null {typeof(T).Name}[] cannot be written; write a value or a null cell.");
+
+    private static T[] RequireLength<T>(T[]? val, int count)
+    {
+        T[] items = Require(val);
+        if (items.Length < count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, $"The {typeof(T).Name}[] has only {items.Length} elements.");
+        }
+        return items;
+    }
+
+    private static void HandleEach<T>(INetSerializerBase ar, T[] items, int count)
+        where T : struct
+    {
+        for (int i = 0; i < count; i++)
+        {
+            HandleElement(ar, ref items[i]);
+        }
+    }
+
+    // The JIT keeps only the branch of T; Unsafe.As is safe because each branch runs only when T is exactly that type.
+    private static void HandleElement<T>(INetSerializerBase ar, ref T item)
+        where T : struct
+    {
+        if (typeof(T) == typeof(short))
+        {
+            ar.Handle(ref Unsafe.As<T, short>(ref item));
+        }
+        else if (typeof(T) == typeof(ushort))
+        {
+            ar.Handle(ref Unsafe.As<T, ushort>(ref item));
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            ar.Handle(ref Unsafe.As<T, int>(ref item));
+        }
+        else if (typeof(T) == typeof(uint))
+        {
+            ar.Handle(ref Unsafe.As<T, uint>(ref item));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            ar.Handle(ref Unsafe.As<T, long>(ref item));
+        }
+        else if (typeof(T) == typeof(ulong))
+        {
+            ar.Handle(ref Unsafe.As<T, ulong>(ref item));
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            ar.Handle(ref Unsafe.As<T, float>(ref item));
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            ar.Handle(ref Unsafe.As<T, double>(ref item));
+        }
+        else
+        {
+            throw new NotSupportedException($"No array field of {typeof(T).Name}.");
+        }
+    }
+}

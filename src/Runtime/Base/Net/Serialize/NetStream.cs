@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Base.Net.Serialize;
+
+/// <summary>A nested, self-sized message stream.</summary>
+[ScriptVisible]
+public class NetStream : TBinaryData
+{
+}

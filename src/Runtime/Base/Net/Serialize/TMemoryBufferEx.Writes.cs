@@ -1,0 +1,152 @@
+using System.Buffers.Binary;
+
+namespace Base.Net.Serialize;
+
+// Typed writes: each reserves its size, copies, advances the write position and notifies once.
+public partial class TMemoryBufferEx
+{
+    /// <summary>Writes one byte.</summary>
+    public void WriteByte(byte val)
+    {
+        int at = BeginWrite(1);
+        if (at < 0)
+        {
+            return;
+        }
+        buffer[at] = val;
+        EndWrite(1);
+    }
+
+    /// <summary>Writes one signed byte.</summary>
+    public void WriteSByte(sbyte val) => WriteByte((byte)val);
+
+    /// <summary>Writes a 16-bit integer.</summary>
+    public void WriteShort(short val) => WriteUShort((ushort)val);
+
+    /// <summary>Writes an unsigned 16-bit integer.</summary>
+    public void WriteUShort(ushort val)
+    {
+        int at = BeginWrite(2);
+        if (at < 0)
+        {
+            return;
+        }
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at), val);
+        EndWrite(2);
+    }
+
+    /// <summary>Writes a 32-bit integer.</summary>
+    public void WriteInt(int val) => WriteUInt((uint)val);
+
+    /// <summary>Writes an unsigned 32-bit integer.</summary>
+    public void WriteUInt(uint val)
+    {
+        int at = BeginWrite(4);
+        if (at < 0)
+        {
+            return;
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(at), val);
+        EndWrite(4);
+    }
+
+    /// <summary>Writes a single-precision float.</summary>
+    public void WriteFloat(float val) => WriteUInt(BitConverter.SingleToUInt32Bits(val));
+
+    /// <summary>Writes a 64-bit integer.</summary>
+    public void WriteInt64(long val) => WriteUInt64((ulong)val);
+
+    /// <summary>Writes an unsigned 64-bit integer.</summary>
+    public void WriteUInt64(ulong val)
+    {
+        int at = BeginWrite(8);
+        if (at < 0)
+        {
+            return;
+        }
+        BinaryPrimitives.WriteUInt64LittleEndian(buffer.AsSpan(at), val);
+        EndWrite(8);
+    }
+
+    /// <summary>Writes a double-precision float.</summary>
+    public void WriteDouble(double val) => WriteUInt64(BitConverter.DoubleToUInt64Bits(val));
+
+    /// <summary>Writes the low writeCount bytes (1 to 4) of val, least significant first.</summary>
+    public void WriteBytes(int val, int writeCount)
+    {
+        if (writeCount < 1 || writeCount > 4)
+        {
+            throw new ArgumentOutOfRangeException(nameof(writeCount), writeCount, "WriteBytes writes 1 to 4 bytes.");
+        }
+        int at = BeginWrite(writeCount);
+        if (at < 0)
+        {
+            return;
+        }
+        for (int i = 0; i < writeCount; i++)
+        {
+            buffer[at + i] = (byte)(val >> (8 * i));
+        }
+        EndWrite(writeCount);
+    }
+
+    /// <summary>Writes writeSize bytes of buf from srcOff; with a null buf the write position only advances.</summary>
+    public virtual void Write(byte[]? buf, int srcOff, int writeSize)
+    {
+        if (writeSize < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(writeSize), writeSize, "Write size must not be negative.");
+        }
+        if (buf is not null)
+        {
+            CheckRange(buf, srcOff, writeSize);
+        }
+        int at = BeginWrite(writeSize);
+        if (at < 0)
+        {
+            return;
+        }
+        if (buf is not null)
+        {
+            Array.Copy(buf, srcOff, buffer, at, writeSize);
+        }
+        EndWrite(writeSize);
+    }
+
+    /// <summary>Writes the whole array.</summary>
+    public virtual void Write(byte[] buf) => Write(buf, 0, buf.Length);
+
+    /// <summary>Writes count copies of the byte bt.</summary>
+    public void Fill(byte bt, int count)
+    {
+        if (count < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, "Fill count must not be negative.");
+        }
+        int at = BeginWrite(count);
+        if (at < 0)
+        {
+            return;
+        }
+        buffer.AsSpan(at, count).Fill(bt);
+        EndWrite(count);
+    }
+
+    // Reserves size bytes and returns where they go; while measuring it only counts them and returns −1.
+    internal int BeginWrite(int size)
+    {
+        Reserve(size);
+        if (isGettingSize)
+        {
+            needSize += size;
+            return -1;
+        }
+        return writePos;
+    }
+
+    internal void EndWrite(int size)
+    {
+        writePos += size;
+        OnWritePosChange?.Invoke(writePos);
+    }
+}

@@ -1,0 +1,261 @@
+using Engine;
+
+namespace Base.Net.Serialize;
+
+/// <summary>
+/// Growable byte buffer with a read and a write position; the bytes between them are its content. Offers
+/// little-endian typed reads and writes, strings in three encodings, a size-measuring mode, compaction of
+/// the consumed prefix and callbacks that report every move of either position.
+/// </summary>
+[ScriptVisible]
+public partial class TMemoryBufferEx
+{
+    internal const int DefaultCapacity = 10240;
+
+    internal byte[] buffer;
+    internal int writePos;
+    internal int readPos;
+    internal int defaultSize = 1024;
+    internal int memAlignSize = 1024;
+    internal int needSize;
+    internal bool isGettingSize;
+
+    /// <summary>Called with the new read position after a notifying read-side move.</summary>
+    public Action<int>? OnReadPosChange;
+
+    /// <summary>Called with the new write position after a notifying write-side move.</summary>
+    public Action<int>? OnWritePosChange;
+
+    /// <summary>New buffer of 10240 bytes.</summary>
+    public TMemoryBufferEx()
+        : this(DefaultCapacity)
+    {
+    }
+
+    /// <summary>New buffer of initSize bytes; −1 means 1024.</summary>
+    public TMemoryBufferEx(int initSize)
+    {
+        if (initSize < -1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(initSize), initSize, "Buffer capacity must be −1 or more.");
+        }
+        buffer = new byte[initSize == -1 ? defaultSize : initSize];
+    }
+
+    /// <summary>Adopts the array without copying; its whole length is content.</summary>
+    public TMemoryBufferEx(byte[] bufferIn)
+        : this(bufferIn, 0, bufferIn.Length)
+    {
+    }
+
+    /// <summary>Adopts the array without copying; content is dataSize bytes from offset.</summary>
+    public TMemoryBufferEx(byte[] bufferIn, int offset, int dataSize)
+    {
+        CheckRange(bufferIn, offset, dataSize);
+        buffer = bufferIn;
+        readPos = offset;
+        writePos = offset + dataSize;
+    }
+
+    /// <summary>The backing array (shared, not a copy).</summary>
+    public byte[] Buff => buffer;
+
+    /// <summary>Index of the next byte to read; setting it notifies the read callback.</summary>
+    public int ReadPos
+    {
+        get => readPos;
+        set
+        {
+            if (value > writePos)
+            {
+                throw new BufferException("Buffer Error: ReadPos set: value great than writePos");
+            }
+            if (value < 0)
+            {
+                throw new BufferException("Buffer Error: ReadPos set: value less than 0");
+            }
+            readPos = value;
+            OnReadPosChange?.Invoke(value);
+        }
+    }
+
+    /// <summary>Index one past the last content byte.</summary>
+    public int WritePos => writePos;
+
+    /// <summary>Number of unread bytes.</summary>
+    public int Size => writePos - readPos;
+
+    /// <summary>Length of the backing array.</summary>
+    public int Capacity => buffer.Length;
+
+    /// <summary>Bytes free after the write position.</summary>
+    public int Space => buffer.Length - writePos;
+
+    /// <summary>Bytes already read, which compaction can reclaim.</summary>
+    public int PreSpace => readPos;
+
+    /// <summary>Always true.</summary>
+    public virtual bool IsOpen => true;
+
+    /// <summary>Empties the buffer (both positions 0) without notification.</summary>
+    public virtual void Reset()
+    {
+        readPos = 0;
+        writePos = 0;
+    }
+
+    /// <summary>Shares rhs's array and copies its positions; no bytes move and nothing is notified.</summary>
+    public virtual void Reset(TMemoryBufferEx rhs)
+    {
+        buffer = rhs.buffer;
+        writePos = rhs.writePos;
+        readPos = rhs.readPos;
+    }
+
+    /// <summary>Adopts the array; content is dataSize bytes from dataOffset. No notification.</summary>
+    public void Reset(byte[] newRefBuffer, int dataOffset, int dataSize)
+    {
+        CheckRange(newRefBuffer, dataOffset, dataSize);
+        buffer = newRefBuffer;
+        readPos = dataOffset;
+        writePos = dataOffset + dataSize;
+    }
+
+    /// <summary>Makes this buffer a deep copy of rhs's unread bytes, starting at position 0.</summary>
+    public void Clone(TMemoryBufferEx rhs)
+    {
+        // Taken before the reset so that cloning a buffer from itself keeps its content.
+        byte[] source = rhs.buffer;
+        int offset = rhs.readPos;
+        int size = rhs.Size;
+        Reset();
+        readPos = 0;
+        writePos = 0;
+        Reserve(size);
+        Array.Copy(source, offset, buffer, 0, size);
+        writePos = size;
+    }
+
+    /// <summary>Makes room for needSize more bytes, by compaction where the consumed prefix suffices, else by growth.</summary>
+    public void Reserve(int needSize)
+    {
+        int capacity = buffer.Length;
+        if (capacity - writePos > needSize)
+        {
+            return;
+        }
+        if (readPos > needSize)
+        {
+            MoveDataToBegin();
+            return;
+        }
+        if ((long)writePos + needSize > capacity)
+        {
+            Grow(needSize);
+            return;
+        }
+        if (readPos > 4096 && readPos > capacity / 3)
+        {
+            MoveDataToBegin();
+        }
+    }
+
+    /// <summary>Moves the unread bytes to the start of the array, then notifies the read and the write callback.</summary>
+    public void MoveDataToBegin()
+    {
+        if (readPos == 0)
+        {
+            return;
+        }
+        Array.Copy(buffer, readPos, buffer, 0, writePos - readPos);
+        writePos -= readPos;
+        readPos = 0;
+        OnReadPosChange?.Invoke(0);
+        OnWritePosChange?.Invoke(writePos);
+    }
+
+    /// <summary>The backing array (shared, not a copy).</summary>
+    public byte[] GetBuffer() => buffer;
+
+    /// <summary>A new array holding a copy of the unread bytes.</summary>
+    public byte[] ToByteArray() => buffer.AsSpan(readPos, writePos - readPos).ToArray();
+
+    /// <summary>A new array holding the first readCount unread bytes.</summary>
+    public byte[] ToByteArray(int readCount)
+    {
+        if (readCount < 0 || readCount > Size)
+        {
+            throw new ArgumentOutOfRangeException(nameof(readCount), readCount, $"The buffer holds {Size} unread bytes.");
+        }
+        return buffer.AsSpan(readPos, readCount).ToArray();
+    }
+
+    /// <summary>Starts size-measuring mode: writes are counted instead of stored.</summary>
+    public void GetSizeBegin()
+    {
+        isGettingSize = true;
+        needSize = 0;
+    }
+
+    /// <summary>Ends size-measuring mode and returns the byte count the writes since its start would add.</summary>
+    public int GetSizeEnd()
+    {
+        isGettingSize = false;
+        return needSize;
+    }
+
+    /// <summary>No effect.</summary>
+    public virtual void Open()
+    {
+    }
+
+    /// <summary>No effect.</summary>
+    public virtual void Close()
+    {
+    }
+
+    /// <summary>No effect.</summary>
+    public virtual void Dispose(bool disposing)
+    {
+    }
+
+    // Growth copies the unread bytes to the start of a new array; the callbacks are not told of that move.
+    // The new array is filled before any field changes, so a failed growth leaves the buffer as it was.
+    private void Grow(int needSize)
+    {
+        try
+        {
+            long target = (long)(writePos - readPos) + needSize;
+            long capacity = buffer.Length == 0 ? defaultSize : buffer.Length;
+            while (capacity < target)
+            {
+                capacity = capacity < 65536 ? capacity * 2 : capacity + 4L * memAlignSize;
+            }
+            if (capacity > Array.MaxLength)
+            {
+                throw new OutOfMemoryException($"Buffer Error: Reserve: {target} bytes exceed the largest byte array");
+            }
+            byte[] grown = new byte[capacity];
+            int unread = writePos - readPos;
+            Array.Copy(buffer, readPos, grown, 0, unread);
+            buffer = grown;
+            readPos = 0;
+            writePos = unread;
+        }
+        catch (OutOfMemoryException e)
+        {
+            SerializeLog.Error(e.Message);
+            SerializeLog.Error(e.StackTrace ?? "");
+            throw;
+        }
+    }
+
+    private static void CheckRange(byte[] array, int offset, int dataSize)
+    {
+        if (offset < 0 || dataSize < 0 || (long)offset + dataSize > array.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(dataSize), dataSize,
+                $"Content of {dataSize} bytes at offset {offset} does not fit an array of {array.Length} bytes.");
+        }
+    }
+}
