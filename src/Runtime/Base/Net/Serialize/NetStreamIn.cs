@@ -402,8 +402,7 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
         ushort size = (ushort)pos;
         if (buffer.Length >= 4)
         {
-            BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(0), size);
-            BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(2), size);
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer, size * 0x10001u);
         }
         StreamSize = size;
         StreamMaxSize = size;

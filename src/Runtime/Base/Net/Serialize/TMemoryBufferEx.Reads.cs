@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Base.Net.Serialize;
 
@@ -18,7 +21,7 @@ public partial class TMemoryBufferEx
     {
         if (readPos >= writePos)
         {
-            throw new BufferException(ReadByteError);
+            ThrowShort(1, ReadByteError);
         }
         byte val = buffer[readPos];
         EndRead(1);
@@ -43,9 +46,8 @@ public partial class TMemoryBufferEx
     /// <summary>Reads an unsigned 16-bit integer.</summary>
     public ushort ReadUShort()
     {
-        ushort val = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(BeginRead(2, ReadUnsafeError)));
-        EndRead(2);
-        return val;
+        ushort val = ReadScalar<ushort>();
+        return BitConverter.IsLittleEndian ? val : BinaryPrimitives.ReverseEndianness(val);
     }
 
     /// <summary>Reads a 32-bit integer.</summary>
@@ -54,9 +56,8 @@ public partial class TMemoryBufferEx
     /// <summary>Reads an unsigned 32-bit integer.</summary>
     public uint ReadUInt()
     {
-        uint val = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(BeginRead(4, ReadUnsafeError)));
-        EndRead(4);
-        return val;
+        uint val = ReadScalar<uint>();
+        return BitConverter.IsLittleEndian ? val : BinaryPrimitives.ReverseEndianness(val);
     }
 
     /// <summary>Reads a single-precision float.</summary>
@@ -68,9 +69,8 @@ public partial class TMemoryBufferEx
     /// <summary>Reads an unsigned 64-bit integer.</summary>
     public ulong ReadUInt64()
     {
-        ulong val = BinaryPrimitives.ReadUInt64LittleEndian(buffer.AsSpan(BeginRead(8, ReadUnsafeError)));
-        EndRead(8);
-        return val;
+        ulong val = ReadScalar<ulong>();
+        return BitConverter.IsLittleEndian ? val : BinaryPrimitives.ReverseEndianness(val);
     }
 
     /// <summary>Reads a double-precision float.</summary>
@@ -119,19 +119,33 @@ public partial class TMemoryBufferEx
         return scratch;
     }
 
+    // Loads a value in the array's byte order, which the caller turns from little-endian.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T ReadScalar<T>()
+        where T : unmanaged
+    {
+        int size = Unsafe.SizeOf<T>();
+        int at = BeginRead(size, ReadUnsafeError);
+        // Safe: BeginRead found size bytes of content from at, and content lies inside the array.
+        T val = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at));
+        EndRead(size);
+        return val;
+    }
+
     // Checks that size bytes of content remain and returns where they start; nothing moves yet.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginRead(int size, string error)
     {
-        if (size < 0)
+        int at = readPos;
+        if ((uint)size > (uint)(writePos - at))
         {
-            throw new BufferException(NegativeReadError);
+            ThrowShort(size, error);
         }
-        if (size > writePos - readPos)
-        {
-            throw new BufferException(error);
-        }
-        return readPos;
+        return at;
     }
+
+    [DoesNotReturn]
+    private static void ThrowShort(int size, string error) => throw new BufferException(size < 0 ? NegativeReadError : error);
 
     // Checks and consumes size bytes, for skipping pads and cell heads.
     internal void SkipRead(int size)
@@ -140,6 +154,7 @@ public partial class TMemoryBufferEx
         EndRead(size);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EndRead(int size)
     {
         readPos += size;

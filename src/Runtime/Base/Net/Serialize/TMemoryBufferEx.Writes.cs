@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Base.Net.Serialize;
 
@@ -6,49 +8,22 @@ namespace Base.Net.Serialize;
 public partial class TMemoryBufferEx
 {
     /// <summary>Writes one byte.</summary>
-    public void WriteByte(byte val)
-    {
-        int at = BeginWrite(1);
-        if (at < 0)
-        {
-            return;
-        }
-        buffer[at] = val;
-        EndWrite(1);
-    }
+    public void WriteByte(byte val) => WriteScalar(val);
 
     /// <summary>Writes one signed byte.</summary>
-    public void WriteSByte(sbyte val) => WriteByte((byte)val);
+    public void WriteSByte(sbyte val) => WriteScalar((byte)val);
 
     /// <summary>Writes a 16-bit integer.</summary>
     public void WriteShort(short val) => WriteUShort((ushort)val);
 
     /// <summary>Writes an unsigned 16-bit integer.</summary>
-    public void WriteUShort(ushort val)
-    {
-        int at = BeginWrite(2);
-        if (at < 0)
-        {
-            return;
-        }
-        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at), val);
-        EndWrite(2);
-    }
+    public void WriteUShort(ushort val) => WriteScalar(BitConverter.IsLittleEndian ? val : BinaryPrimitives.ReverseEndianness(val));
 
     /// <summary>Writes a 32-bit integer.</summary>
     public void WriteInt(int val) => WriteUInt((uint)val);
 
     /// <summary>Writes an unsigned 32-bit integer.</summary>
-    public void WriteUInt(uint val)
-    {
-        int at = BeginWrite(4);
-        if (at < 0)
-        {
-            return;
-        }
-        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(at), val);
-        EndWrite(4);
-    }
+    public void WriteUInt(uint val) => WriteScalar(BitConverter.IsLittleEndian ? val : BinaryPrimitives.ReverseEndianness(val));
 
     /// <summary>Writes a single-precision float.</summary>
     public void WriteFloat(float val) => WriteUInt(BitConverter.SingleToUInt32Bits(val));
@@ -57,16 +32,7 @@ public partial class TMemoryBufferEx
     public void WriteInt64(long val) => WriteUInt64((ulong)val);
 
     /// <summary>Writes an unsigned 64-bit integer.</summary>
-    public void WriteUInt64(ulong val)
-    {
-        int at = BeginWrite(8);
-        if (at < 0)
-        {
-            return;
-        }
-        BinaryPrimitives.WriteUInt64LittleEndian(buffer.AsSpan(at), val);
-        EndWrite(8);
-    }
+    public void WriteUInt64(ulong val) => WriteScalar(BitConverter.IsLittleEndian ? val : BinaryPrimitives.ReverseEndianness(val));
 
     /// <summary>Writes a double-precision float.</summary>
     public void WriteDouble(double val) => WriteUInt64(BitConverter.DoubleToUInt64Bits(val));
@@ -132,8 +98,43 @@ public partial class TMemoryBufferEx
         EndWrite(count);
     }
 
+    // Stores a value already in little-endian byte order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteScalar<T>(T littleEndian)
+        where T : unmanaged
+    {
+        int size = Unsafe.SizeOf<T>();
+        byte[] array = buffer;
+        int at = writePos;
+        if (array.Length - at <= size || isGettingSize)
+        {
+            at = BeginWriteSlow(size);
+            if (at < 0)
+            {
+                return;
+            }
+            array = buffer;
+        }
+        // Safe: either the check above or the reserve left at least size bytes of the array from at.
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), at), littleEndian);
+        writePos = at + size;
+        OnWritePosChange?.Invoke(at + size);
+    }
+
     // Reserves size bytes and returns where they go; while measuring it only counts them and returns −1.
+    // The common case, room to spare and no measuring, is where Reserve returns at once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginWrite(int size)
+    {
+        int at = writePos;
+        if (buffer.Length - at > size && !isGettingSize)
+        {
+            return at;
+        }
+        return BeginWriteSlow(size);
+    }
+
+    private int BeginWriteSlow(int size)
     {
         Reserve(size);
         if (isGettingSize)
@@ -144,6 +145,7 @@ public partial class TMemoryBufferEx
         return writePos;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EndWrite(int size)
     {
         writePos += size;

@@ -208,10 +208,12 @@ public sealed class SerializeFuzzer
                 message.Reset(new TMemoryBufferEx(array, before, content.Length));
                 if (Step(message, "protocol", () => { message.ReadPos += 2; return "ok"; }))
                 {
+                    INetStreamSerializerBase? cells = null;
                     if (Steps(message, message, plan.Raw.Take(3).ToList())
-                        && Step(message, "getStream", () => { message.GetStream(); return "ok"; }))
+                        && Step(message, "getStream", () => { cells = message.GetStream(); return "ok"; })
+                        && cells is not null)
                     {
-                        Steps(message, message.GetStream()!, plan.Cells);
+                        Steps(message, cells, plan.Cells);
                     }
                 }
                 break;
