@@ -1,0 +1,215 @@
+using Engine.Rendering;
+using Raylib_cs;
+using Texture2D = Engine.Rendering.Texture2D;
+using Color = Engine.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The windowed backend: opens a Raylib window, feeds its mouse and keys into the engine's input each frame,
+/// and draws the world: every enabled camera in draw order (into its render texture when it has one), then
+/// the screen draw list over the picture. Meshes and textures are uploaded when first drawn and again after
+/// they change. One window can be open at a time.
+/// </summary>
+public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
+{
+    static bool s_open;
+
+    readonly GpuResources _resources = new();
+    readonly Dictionary<ShaderProgram, GpuProgram> _programs = new();
+    readonly SceneDrawer _scene;
+    readonly ScreenDrawer _screen;
+    readonly List<Camera> _cameras = new();
+    readonly HashSet<string> _reported = new();
+    RenderTexture2D _frame;
+    bool _hasFrame;
+    int _frameRate = int.MinValue;
+    long _framesDrawn;
+    bool _disposed;
+
+    /// <summary>Opens a window of <paramref name="width"/> × <paramref name="height"/> pixels titled <paramref name="title"/>.</summary>
+    public DesktopBackend(int width, int height, string title)
+    {
+        if (width < 1 || height < 1)
+            throw new ArgumentOutOfRangeException(nameof(width), $"window size {width} x {height} must be positive");
+        if (s_open)
+            throw new InvalidOperationException("a desktop window is already open; dispose it before opening another");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("cannot open a window: no display (DISPLAY is not set); run under xvfb-run for a virtual one");
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException($"cannot open a {width} x {height} window with OpenGL 3.3; the log has the reason");
+        s_open = true;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            GlDirect.Load();
+            _programs[ShaderProgram.Unlit] = new GpuProgram(ShaderProgram.Unlit, ProgramSources.UnlitFragment);
+            _programs[ShaderProgram.Lit] = new GpuProgram(ShaderProgram.Lit, ProgramSources.LitFragment);
+            CheckAttributeSlots(_programs[ShaderProgram.Lit]);
+            foreach (var program in ShaderRegistry.Programs)
+                if (!_programs.ContainsKey(program))
+                    throw new InvalidOperationException($"the desktop backend has no {program} program");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        _scene = new SceneDrawer(_resources, _programs);
+        _screen = new ScreenDrawer(_resources);
+        BuiltinResources.DefaultFont.Measurer = ScreenDrawer.Measure;
+    }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>The engine programs compiled for this window, one per <see cref="ShaderProgram"/>.</summary>
+    public IReadOnlyCollection<ShaderProgram> Programs => _programs.Keys;
+
+    /// <summary>Reads the mouse and keys into <c>world.Input</c> and applies the target frame rate.</summary>
+    public void PollInput(World world)
+    {
+        CheckOpen();
+        DesktopInput.Poll(world.Input);
+        int rate = world.App.TargetFrameRate;
+        if (rate != _frameRate)
+        {
+            Raylib.SetTargetFPS(Math.Max(rate, 0));
+            _frameRate = rate;
+        }
+    }
+
+    /// <summary>Draws the frame and shows it in the window.</summary>
+    public void Render(World world)
+    {
+        CheckOpen();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width > 0 && height > 0)
+            DrawFrame(world, width, height);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (_hasFrame)
+        {
+            // The picture replaces the window's pixels: the alpha of cleared backgrounds must not show through.
+            Rlgl.DisableColorBlend();
+            ScreenDrawer.Quad(new Rect(0, 0, width, height), ScreenDrawList.FullUv, Color.White, _frame.Texture.Id);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Raylib.EndDrawing();
+        if (++_framesDrawn % 120 == 0)
+            _resources.Sweep();
+    }
+
+    /// <summary>Writes the last drawn frame as a PNG file (opaque), replacing the file whole.</summary>
+    public void SaveScreenshot(string pngPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        CheckOpen();
+        if (!_hasFrame)
+            throw new InvalidOperationException($"no frame has been drawn yet, so there is no picture to save to '{pngPath}'");
+        var picture = Read(_frame.Texture, "screenshot");
+        var pixels = picture.Pixels.ToArray();
+        for (int i = 3; i < pixels.Length; i += 4)
+            pixels[i] = 255;
+        picture.SetPixels(pixels);
+        var temporary = pngPath + ".part";
+        File.WriteAllBytes(temporary, picture.EncodePng());
+        File.Move(temporary, pngPath, overwrite: true);
+    }
+
+    /// <summary>Reads the pixels a camera drew into <paramref name="texture"/> back into a new texture.</summary>
+    public Texture2D ReadPixels(Engine.Rendering.RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        CheckOpen();
+        return Read(_resources.Target(texture).Texture, texture.Name);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (BuiltinResources.DefaultFont.Measurer == ScreenDrawer.Measure)
+            BuiltinResources.DefaultFont.Measurer = null;
+        _resources.Dispose();
+        foreach (var program in _programs.Values)
+            program.Dispose();
+        _programs.Clear();
+        if (_hasFrame)
+            Raylib.UnloadRenderTexture(_frame);
+        _hasFrame = false;
+        Raylib.CloseWindow();
+        s_open = false;
+    }
+
+    void DrawFrame(World world, int width, int height)
+    {
+        if (!_hasFrame || _frame.Texture.Width != width || _frame.Texture.Height != height)
+        {
+            if (_hasFrame)
+                Raylib.UnloadRenderTexture(_frame);
+            _frame = Raylib.LoadRenderTexture(width, height);
+            _hasFrame = _frame.Id != 0;
+            if (!_hasFrame)
+                throw new InvalidOperationException($"cannot make the {width} x {height} frame buffer");
+        }
+        Raylib.BeginTextureMode(_frame);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlDirect.Clear(color: true);
+        world.Rendering.GetCamerasInDrawOrder(_cameras);
+        foreach (var camera in _cameras)
+        {
+            try
+            {
+                uint framebuffer = camera.TargetTexture is { } target ? _resources.Target(target).Id : _frame.Id;
+                _scene.Draw(camera, framebuffer);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                if (_reported.Add($"{camera.Id} {e.Message}"))
+                    world.Log.Error($"camera '{camera.Entity.Name}' was not drawn: {e.Message}");
+            }
+        }
+        Rlgl.EnableFramebuffer(_frame.Id);
+        Rlgl.Viewport(0, 0, width, height);
+        _screen.Draw(world.Rendering.Screen.Commands);
+        Raylib.EndTextureMode();
+    }
+
+    static Texture2D Read(Raylib_cs.Texture2D texture, string name)
+    {
+        int size = texture.Width * texture.Height * 4;
+        var pixels = Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels == null)
+            throw new InvalidOperationException($"cannot read back the pixels of '{name}'");
+        var result = new Texture2D(texture.Width, texture.Height, name);
+        try
+        {
+            // SAFETY: Raylib allocated width × height × 4 bytes for the RGBA pixels, freed right after the copy.
+            result.SetPixels(new ReadOnlySpan<byte>(pixels, size));
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+        return result;
+    }
+
+    static void CheckAttributeSlots(GpuProgram program)
+    {
+        foreach (var (name, slot) in new[] { ("vertexPosition", GpuMesh.PositionSlot), ("vertexTexCoord", GpuMesh.TexCoordSlot), ("vertexNormal", GpuMesh.NormalSlot), ("vertexColor", GpuMesh.ColorSlot) })
+        {
+            int location = program.Attribute(name);
+            if (location != (int)slot)
+                throw new InvalidOperationException($"the {program.Program} program has attribute '{name}' at location {location}, expected {slot}");
+        }
+    }
+
+    void CheckOpen() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

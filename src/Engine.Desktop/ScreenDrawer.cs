@@ -1,0 +1,64 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using Color = Engine.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>Draws the screen draw list through Raylib's 2D batch, whose projection puts the origin at the top left.</summary>
+internal sealed class ScreenDrawer
+{
+    readonly GpuResources _resources;
+
+    public ScreenDrawer(GpuResources resources) => _resources = resources;
+
+    /// <summary>Letter spacing of the default font, as a fraction of the size; the text measurer uses the same.</summary>
+    public const float Spacing = 0.1f;
+
+    public void Draw(IReadOnlyList<ScreenDrawCommand> commands)
+    {
+        foreach (var c in commands)
+        {
+            switch (c.Kind)
+            {
+                case ScreenDrawKind.Rectangle:
+                    Quad(c.Rect, ScreenDrawList.FullUv, c.Color, _resources.TextureId(null));
+                    break;
+                case ScreenDrawKind.Image:
+                    Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture));
+                    break;
+                default:
+                    Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text ?? "", c.Position, c.FontSize, c.FontSize * Spacing, ToRaylib(c.Color));
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A textured quad; the top edge of the rectangle shows the texture at v = uv.YMax.</summary>
+    public static void Quad(Rect rect, Rect uv, Color tint, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(SceneDrawer.Byte(tint.R), SceneDrawer.Byte(tint.G), SceneDrawer.Byte(tint.B), SceneDrawer.Byte(tint.A));
+        Rlgl.Normal3f(0, 0, 1);
+        // Raylib's corner order: top left, bottom left, bottom right, top right.
+        Corner(rect.X, rect.Y, uv.X, uv.YMax);
+        Corner(rect.X, rect.YMax, uv.X, uv.Y);
+        Corner(rect.XMax, rect.YMax, uv.XMax, uv.Y);
+        Corner(rect.XMax, rect.Y, uv.XMax, uv.YMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(SceneDrawer.Byte(c.R), SceneDrawer.Byte(c.G), SceneDrawer.Byte(c.B), SceneDrawer.Byte(c.A));
+
+    static void Corner(float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>The size the default font gives a text, matching what <see cref="Draw"/> draws.</summary>
+    public static Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size * Spacing);
+}
