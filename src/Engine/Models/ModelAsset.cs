@@ -1,10 +1,12 @@
 using Engine.Animation;
+using Engine.Rendering;
 
 namespace Engine.Models;
 
 /// <summary>
 /// A model loaded from glTF, used as an object template: each <see cref="Instantiate"/> builds an independent copy
-/// of its node hierarchy with renderers for its meshes and an animator for its clips.
+/// of its node hierarchy, with a mesh renderer or a skinned renderer where a node has a mesh and an animation
+/// state player on the root when the model has animations. Meshes, materials and textures are shared by the copies.
 /// </summary>
 public sealed class ModelAsset
 {
@@ -30,10 +32,18 @@ public sealed class ModelAsset
     public IReadOnlyList<MotionClip> Clips => _clips;
 
     /// <summary>
-    /// The controller the animator of each new copy gets: by default one state per clip (see
-    /// <see cref="AnimationController.FromClips"/>); null when the model has no animations and no controller was set.
+    /// The controller the state player of each new copy gets: by default one state per clip (see
+    /// <see cref="AnimationController.FromClips"/>). Null leaves copies without a state player.
     /// </summary>
     public AnimationController? Controller { get; set; }
+
+    /// <summary>
+    /// Loads a ".glb" or ".gltf" file. A ".gltf" names its buffers and images by URIs relative to its own address;
+    /// <paramref name="readSideFile"/> gets their addresses and returns the bytes, or null when there is no such file.
+    /// Every fault throws <see cref="ModelFormatException"/> naming <paramref name="address"/>.
+    /// </summary>
+    public static ModelAsset Load(ReadOnlySpan<byte> data, string address, Func<string, byte[]?>? readSideFile = null) =>
+        GltfReader.Read(data, address, readSideFile);
 
     /// <summary>The clip named <paramref name="name"/>, or null.</summary>
     public MotionClip? FindClip(string name) => Array.Find(_clips, c => c.Name == name);
@@ -43,20 +53,24 @@ public sealed class ModelAsset
     {
         var world = parent?.Entity.World ?? World.Current;
         var scene = parent?.Entity.Scene ?? world.Scenes.Active;
+        var entities = new Dictionary<ModelNode, Entity>();
+        var root = Build(world, scene, parent, _root, entities);
         var created = new List<Component>();
-        var root = Build(world, scene, parent, _root);
+        foreach (var (node, entity) in entities)
+            if (node.Mesh is { } mesh)
+                created.Add(Renderer(entity, mesh, node.Skin, entities));
         if (Controller is { } controller)
         {
-            var animator = new AnimationStatePlayer();
-            root.AttachUninitialized(animator);
-            animator.Controller = controller;
-            created.Add(animator);
+            var player = new AnimationStatePlayer();
+            root.AttachUninitialized(player);
+            player.Controller = controller;
+            created.Add(player);
         }
         world.InitializeAll(created);
         return root;
     }
 
-    static Entity Build(World world, EngineScene scene, Transform? parent, ModelNode node)
+    static Entity Build(World world, EngineScene scene, Transform? parent, ModelNode node, Dictionary<ModelNode, Entity> entities)
     {
         var entity = new Entity(node.Name, world, scene);
         if (parent is not null)
@@ -64,9 +78,32 @@ public sealed class ModelAsset
         entity.Transform.LocalPosition = node.Position;
         entity.Transform.LocalRotation = node.Rotation;
         entity.Transform.LocalScale = node.Scale;
+        entities[node] = entity;
         foreach (var child in node.Children)
-            Build(world, scene, entity.Transform, child);
+            Build(world, scene, entity.Transform, child, entities);
         return entity;
+    }
+
+    static Component Renderer(Entity entity, ModelMesh mesh, ModelSkin? skin, Dictionary<ModelNode, Entity> entities)
+    {
+        if (skin is null || mesh.Influences is null)
+        {
+            var rigid = new MeshRenderer { Mesh = mesh.Mesh, Materials = (Material?[])mesh.Materials.Clone() };
+            entity.AttachUninitialized(rigid);
+            return rigid;
+        }
+        var bones = skin.Joints.Select(j => entities[j].Transform).ToArray();
+        var skinned = new SkinnedRenderer
+        {
+            SharedMesh = mesh.Mesh,
+            Influences = mesh.Influences,
+            BindPoses = skin.BindPoses,
+            BoneNames = bones.Select(b => b.Entity.Name).ToArray(),
+            Bones = bones,
+            Materials = (Material?[])mesh.Materials.Clone(),
+        };
+        entity.AttachUninitialized(skinned);
+        return skinned;
     }
 
     public override string ToString() => $"ModelAsset '{Address}'";

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Draws a mesh bent by bones: each vertex follows the bones of its <see cref="BoneInfluence"/>, each bone a scene
+/// transform. The bind mesh is shared; the bent copy is this renderer's own, made on the CPU whenever a bone or
+/// the renderer moved, and drawn at the renderer's transform like any mesh.
+/// <para>
+/// <see cref="Bones"/> can be replaced. A list as long as <see cref="BindPoses"/> binds bone i to slot i; a shorter
+/// list binds each slot to the first bone of the slot's name in <see cref="BoneNames"/>. Influences of a slot without
+/// a bone are left out and the others weigh more; a vertex without any stays where the bind mesh has it.
+/// </para>
+/// </summary>
+public sealed class SkinnedRenderer : Renderer
+{
+    Mesh? _sharedMesh;
+    Mesh? _output;
+    BoneInfluence[] _influences = [];
+    Matrix4x4[] _bindPoses = [];
+    string[] _boneNames = [];
+    Transform[] _bones = [];
+    Transform?[] _slots = [];
+    Matrix4x4[] _skinning = [];
+    bool[] _bound = [];
+    int[] _seenVersions = [];
+    Vector3[] _positions = [];
+    Vector3[] _normals = [];
+    bool _dirty = true;
+
+    /// <summary>The mesh in its bind pose, shared with other renderers.</summary>
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            _output = null;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>One entry per vertex of <see cref="SharedMesh"/>.</summary>
+    public BoneInfluence[] Influences
+    {
+        get => _influences;
+        set
+        {
+            _influences = value ?? [];
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Per bone slot, the matrix from the mesh's space to the bone's space in the bind pose (row vectors).</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => _bindPoses;
+        set
+        {
+            _bindPoses = value ?? [];
+            Rebind();
+        }
+    }
+
+    /// <summary>Per bone slot, the name of the bone the bind pose was made for.</summary>
+    public string[] BoneNames
+    {
+        get => _boneNames;
+        set
+        {
+            _boneNames = value ?? [];
+            Rebind();
+        }
+    }
+
+    /// <summary>The transforms that move the mesh; see the class summary for how they meet the slots.</summary>
+    public Transform[] Bones
+    {
+        get => _bones;
+        set
+        {
+            _bones = value ?? [];
+            Rebind();
+        }
+    }
+
+    /// <summary>Number of slots that have a live bone.</summary>
+    public int BoundSlotCount => _slots.Count(t => t is not null && t.Entity.IsAlive);
+
+    /// <summary>The bone bound to bind slot <paramref name="slot"/>, or null.</summary>
+    public Transform? BoneOfSlot(int slot) => (uint)slot < (uint)_slots.Length ? _slots[slot] : null;
+
+    /// <summary>The bent mesh as of the last draw or <see cref="UpdateSkin"/>; null before either.</summary>
+    public Mesh? SkinnedMesh => _output;
+
+    /// <summary>Bends the mesh to the bones' current poses if anything moved since last time, and returns it.</summary>
+    public Mesh? UpdateSkin()
+    {
+        var shared = _sharedMesh;
+        if (shared is null || !shared.IsAlive)
+            return null;
+        if (_influences.Length != shared.VertexCount)
+            throw new InvalidOperationException($"{this}: {_influences.Length} bone influences for {shared.VertexCount} vertices of mesh '{shared.Name}'");
+        if (_output is null)
+        {
+            _output = shared.Copy($"{shared.Name} (Skinned)");
+            _dirty = true;
+        }
+        if (!_dirty && !Moved())
+            return _output;
+        _dirty = false;
+        RememberVersions();
+        Bend(shared);
+        return _output;
+    }
+
+    internal override Mesh? PrepareMesh(Camera camera, out Matrix4x4 model)
+    {
+        model = Transform.LocalToWorld;
+        return UpdateSkin();
+    }
+
+    void Rebind()
+    {
+        int count = _bindPoses.Length;
+        _slots = new Transform?[count];
+        _skinning = new Matrix4x4[count];
+        _bound = new bool[count];
+        _seenVersions = new int[count + 1];
+        if (_bones.Length == count)
+        {
+            Array.Copy(_bones, _slots, count);
+        }
+        else
+        {
+            for (int slot = 0; slot < count && slot < _boneNames.Length; slot++)
+                _slots[slot] = Array.Find(_bones, b => b is not null && b.Entity.Name == _boneNames[slot]);
+        }
+        _dirty = true;
+    }
+
+    bool Moved()
+    {
+        if (_seenVersions[^1] != Transform.Version)
+            return true;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var bone = _slots[i];
+            bool live = bone is not null && bone.Entity.IsAlive;
+            if (live != _bound[i] || (live && _seenVersions[i] != bone!.Version))
+                return true;
+        }
+        return false;
+    }
+
+    void RememberVersions()
+    {
+        _seenVersions[^1] = Transform.Version;
+        for (int i = 0; i < _slots.Length; i++)
+            _seenVersions[i] = _slots[i]?.Version ?? 0;
+    }
+
+    void Bend(Mesh shared)
+    {
+        var toLocal = Transform.WorldToLocal;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var bone = _slots[i];
+            _bound[i] = bone is not null && bone.Entity.IsAlive;
+            if (_bound[i])
+                _skinning[i] = _bindPoses[i] * bone!.LocalToWorld * toLocal;
+        }
+        var positions = shared.Positions;
+        var normals = shared.Normals;
+        int count = positions.Length;
+        if (_positions.Length != count)
+        {
+            _positions = new Vector3[count];
+            _normals = new Vector3[normals.Length];
+        }
+        bool hasNormals = normals.Length == count;
+        for (int v = 0; v < count; v++)
+        {
+            var influence = _influences[v];
+            var position = Vector3.Zero;
+            var normal = Vector3.Zero;
+            float total = 0f;
+            Accumulate(influence.Bone0, influence.Weight0, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
+            Accumulate(influence.Bone1, influence.Weight1, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
+            Accumulate(influence.Bone2, influence.Weight2, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
+            Accumulate(influence.Bone3, influence.Weight3, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
+            if (total <= 0f)
+            {
+                _positions[v] = positions[v];
+                if (hasNormals)
+                    _normals[v] = normals[v];
+                continue;
+            }
+            _positions[v] = position / total;
+            if (hasNormals)
+                _normals[v] = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : normals[v];
+        }
+        _output!.SetPositions(_positions);
+        if (hasNormals)
+            _output.SetNormals(_normals);
+    }
+
+    void Accumulate(int slot, float weight, Vector3 position, Vector3 normal, ref Vector3 sumPosition, ref Vector3 sumNormal, ref float total, bool hasNormals)
+    {
+        if (weight <= 0f || (uint)slot >= (uint)_bound.Length || !_bound[slot])
+            return;
+        ref var m = ref _skinning[slot];
+        sumPosition += Vector3.Transform(position, m) * weight;
+        if (hasNormals)
+            sumNormal += Vector3.TransformNormal(normal, m) * weight;
+        total += weight;
+    }
+}
