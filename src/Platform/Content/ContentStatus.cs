@@ -1,0 +1,9 @@
+namespace Platform.Content;
+
+/// <summary>Where a content operation stands.</summary>
+public enum ContentStatus
+{
+    Running,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,28 @@
+namespace Platform.Content;
+
+/// <summary>A text or bytes asset: the file's bytes as they are, and the same read as UTF-8 text.</summary>
+public sealed class TextData
+{
+    readonly byte[] _bytes;
+    string? _text;
+
+    public TextData(string name, byte[] bytes)
+    {
+        Name = name;
+        _bytes = bytes;
+    }
+
+    /// <summary>The file's name without folder and extension.</summary>
+    public string Name { get; }
+
+    /// <summary>The bytes, unchanged (a script chunk, a table blob, UTF-8 text, ...).</summary>
+    public ReadOnlyMemory<byte> Bytes => _bytes;
+
+    /// <summary>The bytes read as UTF-8, without a byte-order mark.</summary>
+    public string Text => _text ??= Utf8Text.Read(_bytes);
+
+    /// <summary>A copy of the bytes that the caller owns.</summary>
+    public byte[] ToArray() => (byte[])_bytes.Clone();
+
+    public override string ToString() => $"TextData '{Name}' ({_bytes.Length} bytes)";
+}

@@ -1,0 +1,53 @@
+namespace Platform.Content;
+
+/// <summary>
+/// One file read on a content worker: resolve the address, read the file, decode it. The work throws on failure
+/// and the worker keeps the error. The worker fills the result fields before it marks the job done; the main
+/// thread reads them only after <see cref="ReadQueue.Wait"/>.
+/// </summary>
+internal sealed class ReadJob(string address, Action<ReadJob> work)
+{
+    bool _done;
+
+    /// <summary>The address asked for.</summary>
+    public string Address { get; } = address;
+
+    public Action<ReadJob> Work { get; } = work;
+
+    public ResolvedAddress Resolved { get; set; }
+
+    public IAssetLoader? Loader { get; set; }
+
+    public object? Decoded { get; set; }
+
+    public ContentException? Error { get; set; }
+
+    /// <summary>Its place in the queue while no worker has taken it.</summary>
+    internal LinkedListNode<ReadJob>? Node { get; set; }
+
+    internal void MarkDone()
+    {
+        lock (this)
+        {
+            _done = true;
+            Monitor.PulseAll(this);
+        }
+    }
+
+    /// <summary>Waits until a worker has finished the job; false when <paramref name="timeout"/> ran out first.</summary>
+    internal bool WaitDone(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
+        lock (this)
+        {
+            while (!_done)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                    return false;
+                Monitor.Wait(this, TimeSpan.FromMilliseconds(left));
+            }
+            return true;
+        }
+    }
+}
