@@ -135,10 +135,13 @@ public sealed partial class ContentSystem : IDisposable
     {
         ArgumentNullException.ThrowIfNull(address);
         CheckUsable();
-        var record = _scenes.Where(s => s.Value.Address == address && !s.Value.Unloading).MaxBy(s => s.Value.Order);
-        if (record.Value is not null)
-            record.Value.Unloading = true;
-        return Start(new SceneUnloadOperation(this, address, record.Key));
+        (EngineScene? Scene, SceneRecord? Record) newest = default;
+        foreach (var (scene, record) in _scenes)
+            if (record.Address == address && !record.Unloading && (newest.Record is null || record.Order > newest.Record.Order))
+                newest = (scene, record);
+        if (newest.Record is not null)
+            newest.Record.Unloading = true;
+        return Start(new SceneUnloadOperation(this, address, newest.Scene));
     }
 
     /// <summary>
