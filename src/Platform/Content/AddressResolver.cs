@@ -1,3 +1,5 @@
+using System.IO.Enumeration;
+
 namespace Platform.Content;
 
 /// <summary>
@@ -81,20 +83,13 @@ internal sealed class AddressResolver
 
     static string? OnlyExtensionOf(string address, string folder, string realFolder, string name)
     {
-        List<string>? matches = null;
-        string prefix = name + ".";
-        // Listed without a pattern so that '*' or '?' in an address is never taken as a wildcard.
-        foreach (var candidate in Directory.EnumerateFiles(realFolder, "*", s_listing))
+        // Entries are matched by span before any string is made: folders can be large and this runs per lookup.
+        // No pattern is passed, so '*' or '?' in an address is never taken as a wildcard.
+        var matches = new FileSystemEnumerable<string>(realFolder, (ref FileSystemEntry e) => e.FileName.ToString(), s_listing)
         {
-            var file = Path.GetFileName(candidate);
-            if (!file.StartsWith(prefix, StringComparison.Ordinal))
-                continue;
-            var extension = file[prefix.Length..];
-            if (extension.Length == 0 || extension.Contains('.'))
-                continue;
-            (matches ??= new()).Add(file);
-        }
-        if (matches is null)
+            ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory && HasOneExtension(e.FileName, name),
+        }.ToList();
+        if (matches.Count == 0)
             return null;
         if (matches.Count > 1)
         {
@@ -104,4 +99,9 @@ internal sealed class AddressResolver
         }
         return matches[0];
     }
+
+    /// <summary>True for "name.ext" where ext is not empty and has no dot.</summary>
+    static bool HasOneExtension(ReadOnlySpan<char> file, string name) =>
+        file.Length > name.Length + 1 && file.StartsWith(name, StringComparison.Ordinal) && file[name.Length] == '.'
+        && !file[(name.Length + 1)..].Contains('.');
 }

@@ -7,6 +7,8 @@ namespace Platform.Content;
 /// </summary>
 internal sealed class ReadJob(string address, Action<ReadJob> work)
 {
+    const int SpinLimit = 40;
+
     bool _done;
 
     /// <summary>The address asked for.</summary>
@@ -29,7 +31,7 @@ internal sealed class ReadJob(string address, Action<ReadJob> work)
     {
         lock (this)
         {
-            _done = true;
+            Volatile.Write(ref _done, true);
             Monitor.PulseAll(this);
         }
     }
@@ -37,6 +39,10 @@ internal sealed class ReadJob(string address, Action<ReadJob> work)
     /// <summary>Waits until a worker has finished the job; false when <paramref name="timeout"/> ran out first.</summary>
     internal bool WaitDone(TimeSpan timeout)
     {
+        // Most reads take microseconds: spinning a little first saves the waiting thread a sleep and a wake-up.
+        var spin = new SpinWait();
+        while (!Volatile.Read(ref _done) && spin.Count < SpinLimit)
+            spin.SpinOnce(sleep1Threshold: -1);
         long deadline = Environment.TickCount64 + (long)Math.Ceiling(timeout.TotalMilliseconds);
         lock (this)
         {

@@ -13,6 +13,9 @@ internal sealed class ReadQueue : IDisposable
     readonly object _lock = new();
     readonly LinkedList<ReadJob> _queue = new();
     readonly Thread[] _workers;
+    const int SpinLimit = 60;
+
+    int _count;
     bool _stopping;
 
     public ReadQueue(int workers)
@@ -32,6 +35,7 @@ internal sealed class ReadQueue : IDisposable
         {
             ObjectDisposedException.ThrowIf(_stopping, this);
             job.Node = urgent ? _queue.AddFirst(job) : _queue.AddLast(job);
+            _count++;
             Monitor.Pulse(_lock);
         }
     }
@@ -55,6 +59,11 @@ internal sealed class ReadQueue : IDisposable
         while (true)
         {
             ReadJob job;
+            // Loads often come one after another (a script requiring the next): a short spin before sleeping
+            // catches the next job without the cost of a wake-up.
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _count) == 0 && !Volatile.Read(ref _stopping) && spin.Count < SpinLimit)
+                spin.SpinOnce(sleep1Threshold: -1);
             lock (_lock)
             {
                 while (_queue.First is null && !_stopping)
@@ -63,6 +72,7 @@ internal sealed class ReadQueue : IDisposable
                     return;
                 job = _queue.First!.Value;
                 _queue.RemoveFirst();
+                _count--;
                 job.Node = null;
             }
             try
