@@ -1,9 +1,11 @@
+using Engine;
+
 namespace Platform.Content;
 
 /// <summary>
 /// The loaded assets, found by address, by real file path and by the asset object, with a reference count each.
-/// An asset unloads when its count drops to zero: it is forgotten, its dependencies are released, and it is
-/// disposed when it holds resources. Main thread only.
+/// An asset unloads when its count drops to zero: it is forgotten, its dependencies are released, its loader
+/// undoes what it did, and it is destroyed (an engine object) or disposed. Main thread only.
 /// </summary>
 internal sealed class AssetCache(Action<Exception, string> logError)
 {
@@ -61,7 +63,7 @@ internal sealed class AssetCache(Action<Exception, string> logError)
     public void Clear()
     {
         foreach (var entry in _byPath.Values.ToArray())
-            Dispose(entry);
+            Free(entry);
         _byPath.Clear();
         _byAddress.Clear();
         _byAsset.Clear();
@@ -74,16 +76,18 @@ internal sealed class AssetCache(Action<Exception, string> logError)
         foreach (var address in entry.Addresses)
             _byAddress.Remove(address);
         ReleaseAll(entry.Dependencies);
-        Dispose(entry);
+        Free(entry);
     }
 
-    void Dispose(AssetEntry entry)
+    void Free(AssetEntry entry)
     {
-        if (entry.Asset is not IDisposable disposable)
-            return;
         try
         {
-            disposable.Dispose();
+            entry.Loader.Unload(entry.Asset);
+            if (entry.Asset is EngineObject engineObject)
+                EngineObject.DestroyNow(engineObject);
+            else if (entry.Asset is IDisposable disposable)
+                disposable.Dispose();
         }
         catch (Exception e)
         {

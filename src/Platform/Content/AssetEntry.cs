@@ -1,7 +1,7 @@
 namespace Platform.Content;
 
 /// <summary>One loaded file: its asset, how many holders it has, and the assets it holds in turn.</summary>
-internal sealed class AssetEntry(string fullPath, string relativePath, object asset)
+internal sealed class AssetEntry(string fullPath, string relativePath, object asset, IAssetLoader loader)
 {
     /// <summary>The file's real path: the key, so every address of one file shares one asset.</summary>
     public string FullPath { get; } = fullPath;
@@ -9,6 +9,8 @@ internal sealed class AssetEntry(string fullPath, string relativePath, object as
     public string RelativePath { get; } = relativePath;
 
     public object Asset { get; } = asset;
+
+    public IAssetLoader Loader { get; } = loader;
 
     public int References { get; set; }
 

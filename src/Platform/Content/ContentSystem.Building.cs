@@ -186,7 +186,7 @@ public sealed partial class ContentSystem
                 _holders.Pop();
                 _building.Remove(path);
             }
-            entry = new AssetEntry(path, job.Resolved.RelativePath, asset);
+            entry = new AssetEntry(path, job.Resolved.RelativePath, asset, job.Loader);
             entry.Dependencies.AddRange(dependencies);
             _cache.Add(entry);
         }

@@ -52,6 +52,10 @@ public sealed partial class ContentSystem : IDisposable
         Loaders.Register("asset", new DataAssetLoader(DataTypes));
         Loaders.Register("prefab", new TemplateLoader());
         Loaders.Register("scene", new SceneLoader());
+        Loaders.Register("png", new TextureLoader());
+        Loaders.Register("mat", new MaterialLoader());
+        Loaders.Register("shader", new ShaderLoader());
+        Loaders.Register("shadervariants", new ShaderVariantsLoader());
         _assetResolver = LoadDependency;
         world.AssetResolver = _assetResolver;
         world.Scenes.Unloaded += OnSceneUnloaded;

@@ -11,4 +11,12 @@ public interface IAssetLoader
 
     /// <summary>Runs on the main thread: builds the asset from what <see cref="Decode"/> returned.</summary>
     object Create(object decoded, AssetBuildContext context);
+
+    /// <summary>
+    /// Runs on the main thread when the asset unloads, before the content system destroys it (an engine object)
+    /// or disposes it; undo here what <see cref="Create"/> did outside the asset, such as a registration.
+    /// </summary>
+    void Unload(object asset)
+    {
+    }
 }

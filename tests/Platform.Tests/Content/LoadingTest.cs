@@ -115,6 +115,15 @@ public sealed class LoadingTest : IDisposable
     }
 
     [Fact]
+    public void TheUpdaterBehaviourFinishesOperationsInTheFrame()
+    {
+        new Entity("Content").Add<ContentUpdater>().Content = _folder.Content;
+        var op = _folder.Content.Load<TextData>("Text/hello");
+        _folder.World.Frame(1f / 60);
+        Assert.Equal(ContentStatus.Succeeded, op.Status);
+    }
+
+    [Fact]
     public void AHandlerAddedAfterTheFinishRunsInTheNextUpdate()
     {
         var op = _folder.LoadNow("a");

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Platform.Content;
+
+namespace Platform.Tests.Content;
+
+public sealed class RenderAssetTest : IDisposable
+{
+    readonly ContentFolder _folder = new();
+
+    public RenderAssetTest()
+    {
+        var checker = new Texture2D(2, 1);
+        checker.SetPixel(0, 0, Color.Red);
+        checker.SetPixel(1, 0, Color.Blue);
+        var tall = new Texture2D(1, 2);
+        tall.SetPixel(0, 0, Color.Green);
+        _folder.Write("Textures/Checker.png", checker.EncodePng())
+            .Write("Textures/Tall.png", tall.EncodePng())
+            .Write("Textures/Broken.png", "not an image")
+            .Write("Shaders/Toon.shader", """
+                { "name": "Test/Toon", "program": "Lit", "transparent": true, "colorProperty": "_Tint",
+                  "properties": { "_Tint": "#FF000080", "_Outline": 0.25, "_Offset": [1, 2, 3, 4] } }
+                """)
+            .Write("Shaders/Toon.shadervariants", """{ "variants": [ { "shader": "Test/Toon", "keywords": ["OUTLINE"] }, { "shader": "Test/Gone" } ] }""")
+            .Write("Materials/Crate.mat", """
+                { "shader": "Engine/Lit", "color": [0, 1, 0], "mainTexture": "Textures/Checker.png",
+                  "properties": { "_Gloss": 0.5, "_Rim": "#00FF00", "_Offset": [1, 2], "_Detail": { "texture": "Textures/Tall" } },
+                  "keywords": ["SHINY"] }
+                """)
+            .Write("Materials/Toon.mat", """{ "shader": "Test/Toon" }""")
+            .Write("catalog.json", """{ "labels": { "shader": ["Shaders/Toon.shader", "Shaders/Toon.shadervariants"] } }""");
+    }
+
+    public void Dispose()
+    {
+        ShaderRegistry.Unregister("Test/Toon");
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void APngBecomesATextureWithItsBottomRowFirst()
+    {
+        var texture = Assert.IsType<Texture2D>(_folder.LoadNow("Textures/Tall", typeof(Texture)).Result);
+        Assert.Equal(("Tall", 1, 2), (texture.Name, texture.Width, texture.Height));
+        Assert.Equal(Color.Green, texture.GetPixel(0, 0));
+
+        Assert.True(_folder.Content.Release(texture));
+        Assert.False(texture.IsAlive);
+
+        var broken = _folder.LoadNow("Textures/Broken");
+        Assert.StartsWith("content address 'Textures/Broken' (Textures/Broken.png) is not a readable image", broken.Error);
+    }
+
+    [Fact]
+    public void AMaterialSetsItsShaderValuesAndTexturesAndHoldsTheTextures()
+    {
+        var material = Assert.IsType<Material>(_folder.LoadNow("Materials/Crate", typeof(Material)).Result);
+        Assert.Equal(("Crate", ShaderRegistry.Lit), (material.Name, material.Shader.Name));
+        Assert.Equal(Color.Green, material.Color);
+        var checker = Assert.IsType<Texture2D>(material.MainTexture);
+        Assert.Equal(Color.Blue, checker.GetPixel(1, 0));
+        Assert.Equal(0.5f, material.GetFloat("_Gloss"));
+        Assert.Equal(new Vector4(0, 1, 0, 1), material.GetVector("_Rim"));
+        Assert.Equal(new Vector4(1, 2, 0, 0), material.GetVector("_Offset"));
+        Assert.Equal("Tall", material.GetTexture("_Detail")!.Name);
+        Assert.True(material.IsKeywordEnabled("SHINY"));
+        Assert.Equal(1, _folder.Content.ReferenceCount("Textures/Checker"));
+
+        _folder.Content.Release(material);
+        Assert.Equal((false, false), (material.IsAlive, checker.IsAlive));
+        Assert.Equal(0, _folder.Content.LoadedCount);
+    }
+
+    [Fact]
+    public void TheShaderLabelRegistersItsShadersUntilTheyUnload()
+    {
+        var before = _folder.LoadNow("Materials/Toon");
+        Assert.StartsWith("content address 'Materials/Toon' (Materials/Toon.mat) names the shader 'Test/Toon', which is not registered", before.Error);
+
+        var label = _folder.Content.LoadLabel("shader");
+        _folder.Content.Update();
+        var assets = (IReadOnlyList<object>)label.Result!;
+        var shader = Assert.IsType<Shader>(assets[0]);
+        Assert.Same(shader, ShaderRegistry.Find("Test/Toon"));
+        Assert.Equal((ShaderProgram.Lit, true, "_Tint"), (shader.Program, shader.Transparent, shader.ColorProperty));
+        Assert.True(shader.TryGetDefault("_Outline", out float outline) && outline == 0.25f);
+        Assert.True(shader.TryGetDefault("_Offset", out Vector4 offset) && offset == new Vector4(1, 2, 3, 4));
+
+        var variants = Assert.IsType<ShaderVariantSet>(assets[1]);
+        Assert.Equal(["OUTLINE"], variants.Variants[0].Keywords);
+        Assert.Equal(["Test/Gone"], variants.WarmUp());
+
+        var toon = (Material)_folder.LoadNow("Materials/Toon").Result!;
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), toon.GetColor("_Tint"));
+
+        _folder.Content.Release(shader);
+        Assert.Null(ShaderRegistry.Find("Test/Toon"));
+    }
+
+    [Theory]
+    [InlineData("Bad.mat", """{ "color": "#FFF" }""", "color: expected a colour")]
+    [InlineData("Bad.mat", """{ "shader": "Engine/Lit", "tint": 1 }""", "has an unknown key 'tint'")]
+    [InlineData("Bad.mat", """{ "shader": "Engine/Lit", "properties": { "_X": true } }""", "properties._X: expected a number, a colour")]
+    [InlineData("Bad.mat", """{ "shader": "Engine/Lit", "mainTexture": "Textures/None" }""", "could not be built: content address 'Textures/None' was not found")]
+    [InlineData("Bad.shader", """{ "name": "Test/Bad", "program": "Toon" }""", "program: 'Toon' is not an engine program; expected one of Unlit, Lit")]
+    [InlineData("Bad.shader", """{ "program": "Lit" }""", "needs a \"name\" and a \"program\"")]
+    [InlineData("Bad.shadervariants", """{ "variants": [ { "keywords": [] } ] }""", "variants[0]: expected an object with a \"shader\" name")]
+    public void ABadRenderAssetFailsNamingItsAddressAndPlace(string file, string json, string error)
+    {
+        _folder.Write($"Bad/{file}", json);
+        var op = _folder.LoadNow($"Bad/{file}");
+        Assert.Equal(ContentStatus.Failed, op.Status);
+        Assert.StartsWith($"content address 'Bad/{file}' (Bad/{file}) ", op.Error);
+        Assert.Contains(error, op.Error);
+        Assert.Equal(0, _folder.Content.LoadedCount);
+    }
+}
