@@ -18,6 +18,8 @@ internal sealed class AddressResolver
         AttributesToSkip = FileAttributes.Directory,
     };
 
+    const string LinkProblem = "was not found: it leads out of the content root through a symbolic link (or into a loop of links)";
+
     readonly string _root;
     readonly ContentCatalog _catalog;
 
@@ -66,7 +68,7 @@ internal sealed class AddressResolver
         // The folder is checked before it is listed, so names outside the root never show in a message.
         var realFolder = RealPath.Below(_root, folder);
         if (realFolder is null || !RealPath.IsInside(realFolder, _root))
-            throw ContentException.At(address, "was not found: it leads out of the content root through a symbolic link");
+            throw ContentException.At(address, LinkProblem);
         if (!Directory.Exists(realFolder) || name.Length == 0)
             return false;
 
@@ -75,7 +77,7 @@ internal sealed class AddressResolver
             return false;
         var real = RealPath.Below(realFolder, file);
         if (real is null || !RealPath.IsInside(real, _root))
-            throw ContentException.At(address, "was not found: it leads out of the content root through a symbolic link");
+            throw ContentException.At(address, LinkProblem);
         string relative = folder.Length == 0 ? file : $"{folder}/{file}";
         found = new ResolvedAddress(relative, real, Path.GetExtension(file).TrimStart('.'));
         return true;

@@ -54,6 +54,25 @@ public sealed class RenderAssetTest : IDisposable
     }
 
     [Fact]
+    public void ImagesDecodedAtTheSameTimeKeepTheirOwnPixels()
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            var t = new Texture2D(8, 8);
+            t.SetPixel(i % 8, i / 8, new Color(i / 16f, 1, 0));
+            _folder.Write($"Many/{i}.png", t.EncodePng());
+        }
+        var ops = Enumerable.Range(0, 16).Select(i => _folder.Content.Load<Texture2D>($"Many/{i}")).ToArray();
+        _folder.Content.Update();
+        for (int i = 0; i < 16; i++)
+        {
+            var texture = (Texture2D)ops[i].Result!;
+            Assert.Equal(MathF.Round(i / 16f * 255), MathF.Round(texture.GetPixel(i % 8, i / 8).R * 255));
+            Assert.Equal(Color.Clear, texture.GetPixel((i + 1) % 8, (i / 8 + 1) % 2));
+        }
+    }
+
+    [Fact]
     public void AMaterialSetsItsShaderValuesAndTexturesAndHoldsTheTextures()
     {
         var material = Assert.IsType<Material>(_folder.LoadNow("Materials/Crate", typeof(Material)).Result);

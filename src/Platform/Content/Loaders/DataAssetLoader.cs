@@ -9,8 +9,6 @@ namespace Platform.Content;
 /// </summary>
 public sealed class DataAssetLoader(DataTypeRegistry types) : IAssetLoader
 {
-    static readonly JsonDocumentOptions s_documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     static readonly JsonSerializerOptions s_options = new()
     {
         IncludeFields = true,
@@ -22,7 +20,7 @@ public sealed class DataAssetLoader(DataTypeRegistry types) : IAssetLoader
 
     public object Decode(AssetFile file)
     {
-        using var doc = JsonFile.Parse(file, s_documentOptions);
+        using var doc = JsonFile.Parse(file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
             throw JsonFile.Fail(file, "must hold a JSON object with a \"type\" name and its \"data\"");

@@ -7,12 +7,15 @@ namespace Platform.Content;
 /// <summary>JSON parsing for loaders, with errors that name the address, the file and the line.</summary>
 internal static class JsonFile
 {
-    public static JsonDocument Parse(AssetFile file, JsonDocumentOptions options)
+    // Content files are written by hand, so comments and trailing commas are allowed.
+    static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static JsonDocument Parse(AssetFile file)
     {
         try
         {
             // A byte-order mark is allowed, as text editors write one.
-            return JsonDocument.Parse(file.Bytes.AsMemory(file.Bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0), options);
+            return JsonDocument.Parse(file.Bytes.AsMemory(file.Bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0), s_options);
         }
         catch (JsonException e)
         {

@@ -12,11 +12,9 @@ namespace Platform.Content;
 /// </summary>
 public sealed class MaterialLoader : IAssetLoader
 {
-    static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public object Decode(AssetFile file)
     {
-        using var doc = JsonFile.Parse(file, s_options);
+        using var doc = JsonFile.Parse(file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw JsonFile.Fail(file, "must hold a JSON object with a \"shader\"");

@@ -5,11 +5,9 @@ namespace Platform.Content;
 /// <summary>Loads shader variant lists (".shadervariants"): {"variants": [{"shader": name, "keywords": [...]}]}.</summary>
 public sealed class ShaderVariantsLoader : IAssetLoader
 {
-    static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public object Decode(AssetFile file)
     {
-        using var doc = JsonFile.Parse(file, s_options);
+        using var doc = JsonFile.Parse(file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("variants", out var list) || list.ValueKind != JsonValueKind.Array
             || root.EnumerateObject().Count() != 1)
