@@ -130,6 +130,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         return Read(_resources.Target(texture).Texture, texture.Name);
     }
 
+    /// <summary>Frees every GPU copy and the programs, and closes the window.</summary>
     public void Dispose()
     {
         if (_disposed)

@@ -196,11 +196,12 @@ public sealed class DesktopBackendTest : IDisposable
     }
 
     [Fact]
-    public void Every_engine_program_is_compiled_and_a_screenshot_needs_a_frame_first()
+    public void Every_engine_program_is_compiled_and_a_screenshot_into_a_missing_folder_names_it()
     {
         Assert.Equal(ShaderRegistry.Programs.OrderBy(p => p), _window.Backend.Programs.OrderBy(p => p));
+        _world.Frame(1f / 60f);
         var missing = Path.Combine(_window.PictureFolder, "no such folder", "shot.png");
-        Assert.Throws<DirectoryNotFoundException>(() => _window.Backend.SaveScreenshot(missing));
+        Assert.Contains("no such folder", Assert.Throws<DirectoryNotFoundException>(() => _window.Backend.SaveScreenshot(missing)).Message);
     }
 
     sealed class ShowTexture : Behaviour

@@ -19,6 +19,7 @@ public sealed class FogSettings
     /// <summary>Fog is drawn only when enabled.</summary>
     public bool Enabled { get; set; }
 
+    /// <summary>How the fog thickens: linearly between start and end, or exponentially with the density.</summary>
     public FogMode Mode { get; set; } = FogMode.Linear;
 
     /// <summary>Colour that distant objects fade to.</summary>

@@ -8,6 +8,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Font : EngineObject
 {
+    /// <summary>Creates a font entry; a backend that can draw it installs its measurer.</summary>
     public Font(string name) : base(name)
     {
     }

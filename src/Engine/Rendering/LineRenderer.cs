@@ -18,11 +18,13 @@ public sealed class LineRenderer : Renderer
         set => _points = value is null ? [] : (Vector3[])value.Clone();
     }
 
+    /// <summary>Number of points, without copying them.</summary>
     public int PointCount => _points.Length;
 
     /// <summary>Width of the ribbon in world units.</summary>
     public float Width { get; set; } = 0.1f;
 
+    /// <summary>Colour of the ribbon, multiplied by the material's.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Points are in world space; otherwise in the entity's local space.</summary>

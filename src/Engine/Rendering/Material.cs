@@ -60,12 +60,14 @@ public sealed class Material : EngineObject
     /// <summary>The enabled keywords.</summary>
     public IReadOnlyCollection<string> Keywords => _keywords;
 
+    /// <summary>Sets a float property.</summary>
     public void SetFloat(string property, float value) => _floats[Shader.CheckName(property)] = value;
 
     /// <summary>The float property, or the shader's default, or 0.</summary>
     public float GetFloat(string property) =>
         _floats.TryGetValue(property, out var v) || _shader.TryGetDefault(property, out v) ? v : 0f;
 
+    /// <summary>Sets a vector property; colours and vectors share their names.</summary>
     public void SetVector(string property, Vector4 value) => _vectors[Shader.CheckName(property)] = value;
 
     /// <summary>The vector property, or the shader's default, or zero.</summary>
@@ -78,6 +80,7 @@ public sealed class Material : EngineObject
     /// <summary>The colour property, or the shader's default, or transparent black.</summary>
     public Color GetColor(string property) => Color.FromVector(GetVector(property));
 
+    /// <summary>Sets a texture property; null samples white.</summary>
     public void SetTexture(string property, Texture? texture) => _textures[Shader.CheckName(property)] = texture;
 
     /// <summary>The texture property, or null.</summary>
@@ -88,10 +91,13 @@ public sealed class Material : EngineObject
         _floats.ContainsKey(property) || _vectors.ContainsKey(property) || _textures.ContainsKey(property)
         || _shader.TryGetDefault(property, out float _) || _shader.TryGetDefault(property, out Vector4 _);
 
+    /// <summary>Turns a keyword on.</summary>
     public void EnableKeyword(string keyword) => _keywords.Add(Shader.CheckName(keyword));
 
+    /// <summary>Turns a keyword off; an unknown keyword is ignored.</summary>
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
 
+    /// <summary>True while the keyword is on.</summary>
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>An independent material with the same shader, values and keywords.</summary>

@@ -25,8 +25,10 @@ public sealed class Mesh : EngineObject
     /// <summary>Grows with every change of the mesh's data.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Number of vertices, the length of <see cref="Positions"/>.</summary>
     public int VertexCount => _positions.Length;
 
+    /// <summary>One position per vertex, in the mesh's own space.</summary>
     public ReadOnlySpan<Vector3> Positions => _positions;
 
     /// <summary>One normal per vertex, or empty.</summary>
@@ -38,6 +40,7 @@ public sealed class Mesh : EngineObject
     /// <summary>One colour per vertex, or empty (white).</summary>
     public ReadOnlySpan<Color> Colors => _colors;
 
+    /// <summary>Number of submeshes; there is always at least one.</summary>
     public int SubmeshCount => _submeshes.Count;
 
     /// <summary>The box around the positions in the mesh's own space (a point at the origin when empty).</summary>

@@ -43,8 +43,10 @@ public sealed class Shader : EngineObject
     /// <summary>Sets the default of a colour property.</summary>
     public void SetDefault(string property, Color value) => SetDefault(property, value.ToVector());
 
+    /// <summary>The default of a float property, when the shader has one.</summary>
     public bool TryGetDefault(string property, out float value) => _floats.TryGetValue(property, out value);
 
+    /// <summary>The default of a colour or vector property, when the shader has one.</summary>
     public bool TryGetDefault(string property, out Vector4 value) => _vectors.TryGetValue(property, out value);
 
     private protected override void DestroyCore() => MarkDestroyed();

@@ -33,13 +33,16 @@ public abstract class Texture : EngineObject
     {
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; private protected set; }
 
+    /// <summary>Height in pixels.</summary>
     public int Height { get; private protected set; }
 
     /// <summary>Grows with every change of size, pixels or sampling.</summary>
     public int Version { get; private set; }
 
+    /// <summary>How the texture is sampled between pixels.</summary>
     public TextureFilter Filter
     {
         get => _filter;
@@ -50,6 +53,7 @@ public abstract class Texture : EngineObject
         }
     }
 
+    /// <summary>How coordinates outside 0 to 1 are treated.</summary>
     public TextureWrap Wrap
     {
         get => _wrap;
