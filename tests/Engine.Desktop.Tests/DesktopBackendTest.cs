@@ -166,6 +166,42 @@ public sealed class DesktopBackendTest : IDisposable
         AssertColor(new Color(1, 0.5f, 0.5f), At(picture, Screen(new Vector3(0.75f, 0, 1))), 0.05f);
     }
 
+    [Theory]
+    [InlineData(CameraClear.Color, "green")]
+    [InlineData(CameraClear.Sky, "sky")]
+    [InlineData(CameraClear.DepthOnly, "red")]
+    [InlineData(CameraClear.Nothing, "red")]
+    public void A_later_camera_clears_as_its_mode_says(CameraClear mode, string expected)
+    {
+        var sky = new Color(0.4f, 0.6f, 0.9f);
+        _world.Rendering.SkyColor = sky;
+        _camera.BackgroundColor = Color.Red;
+        var later = new Entity("later camera").Add<Camera>();
+        later.Depth = 1;
+        later.CullingMask = 0;
+        later.ClearMode = mode;
+        later.BackgroundColor = Color.Green;
+        var picture = _window.Shoot(_world, $"clear {mode}");
+        var colour = expected switch { "green" => Color.Green, "sky" => sky, _ => Color.Red };
+        AssertColor(colour, picture.GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2));
+    }
+
+    [Fact]
+    public void Fog_fades_distant_surfaces_to_its_colour()
+    {
+        Add("near", BuiltinResources.Quad, Unlit(Color.Red), new Vector3(-0.3f, 0, -5), 0.4f);
+        Add("far", BuiltinResources.Quad, Unlit(Color.Red), new Vector3(1, 0, 14));
+        var fog = _world.Rendering.Fog;
+        fog.Enabled = true;
+        fog.Mode = FogMode.Linear;
+        fog.Start = 2;
+        fog.End = 10;
+        fog.Color = Color.Gray;
+        var picture = _window.Shoot(_world, "fog");
+        AssertColor(Color.Red, At(picture, Screen(new Vector3(-0.3f, 0, -5))));
+        AssertColor(Color.Gray, At(picture, Screen(new Vector3(1, 0, 14))));
+    }
+
     [Fact]
     public void The_screen_list_draws_over_the_scene_with_its_origin_at_the_top_left()
     {
