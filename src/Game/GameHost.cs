@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Audio;
+using Engine.Desktop;
+using Engine.Desktop.Audio;
 using Game.Events;
 
 namespace Game;
@@ -24,6 +26,9 @@ public sealed class GameHost
 
     /// <summary>Exit code when the game fails while starting or running.</summary>
     public const int FailureExitCode = 1;
+
+    /// <summary>The window's title.</summary>
+    public const string WindowTitle = "game";
 
     readonly GameOptions _options;
     readonly LogOutput _log;
@@ -71,16 +76,27 @@ public sealed class GameHost
             return UsageExitCode;
         }
 
-        IEngineBackend devices;
-        try
+        DesktopBackend? window = null;
+        if (!_options.Headless)
         {
-            devices = OpenDevices();
+            try
+            {
+                window = new DesktopBackend(_options.Width, _options.Height, WindowTitle);
+            }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                _log.Write(LogSeverity.Error, e.Message);
+                return FailureExitCode;
+            }
         }
-        catch (StartupException e)
-        {
-            _log.Write(LogSeverity.Error, e.Message);
-            return FailureExitCode;
-        }
+        // The window outlives the world, which still uses it while it shuts down.
+        using (window)
+            return Play(contentDir, settings, events, window);
+    }
+
+    int Play(string contentDir, Settings settings, IReadOnlyList<RecordedEvent> events, DesktopBackend? window)
+    {
+        IEngineBackend devices = window is null ? new HeadlessBackend() : window;
         var playback = events.Count > 0 ? new EventPlayback(devices, events) : null;
         using var world = new World(playback ?? devices);
         world.Log.AddSink(_log.Write);
@@ -104,9 +120,11 @@ public sealed class GameHost
             return FailureExitCode;
         }
 
-        int exitCode = RunLoop(world);
+        int exitCode = RunLoop(world, window);
         if (playback is { Remaining: > 0 })
             world.Log.Warning($"{playback.Remaining} recorded events come after the last frame and were not played");
+        if (window is not null && _options.ScreenshotFile is { } screenshot && !SaveScreenshot(world, window, screenshot))
+            return FailureExitCode;
         return exitCode;
     }
 
@@ -114,13 +132,6 @@ public sealed class GameHost
     {
         string path = Path.Combine(contentDir, "settings.json");
         return File.Exists(path) ? path : null;
-    }
-
-    IEngineBackend OpenDevices()
-    {
-        if (_options.Headless)
-            return new HeadlessBackend();
-        throw new StartupException("this build has no window backend; run with --headless");
     }
 
     void Configure(World world, Settings settings)
@@ -140,21 +151,24 @@ public sealed class GameHost
                 throw new StartupException(e.Message, e);
             }
         }
+        else if (!_options.Headless)
+        {
+            world.Audio.Output = DeviceAudioSink.OpenOrNull(world.Log);
+        }
     }
 
-    int RunLoop(World world)
+    // Windowed, the backend keeps to the target frame rate, so the loop itself never waits.
+    int RunLoop(World world, DesktopBackend? window)
     {
-        // Nothing sets it: waiting on it with a time-out is how the loop idles until the next frame is due.
-        using var idle = new ManualResetEventSlim(false);
         var clock = Stopwatch.StartNew();
-        if (!_options.Headless)
+        if (window is not null)
             world.Time.RealTimeSource = () => (float)clock.Elapsed.TotalSeconds;
         double lastStart = 0;
         long frames = 0;
         while (true)
         {
             double start = clock.Elapsed.TotalSeconds;
-            float delta = _options.FixedDelta ?? (_options.Headless ? HeadlessDelta : RealDelta(start - lastStart, frames));
+            float delta = _options.FixedDelta ?? (window is null ? HeadlessDelta : RealDelta(start - lastStart, frames));
             lastStart = start;
             try
             {
@@ -166,12 +180,10 @@ public sealed class GameHost
                 return FailureExitCode;
             }
             frames++;
-            if (_options.Frames is int limit && frames >= limit)
+            if (window is { CloseRequested: true } || (_options.Frames is int limit && frames >= limit))
                 world.Quit(0);
             if (world.App.QuitRequested)
                 break;
-            if (!_options.Headless)
-                WaitForNextFrame(idle, clock, start, world.App.TargetFrameRate);
         }
         int exitCode = world.App.ExitCode;
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -181,12 +193,18 @@ public sealed class GameHost
 
     static float RealDelta(double elapsed, long frames) => frames == 0 ? HeadlessDelta : (float)Math.Min(elapsed, MaxRealDelta);
 
-    static void WaitForNextFrame(ManualResetEventSlim idle, Stopwatch clock, double frameStart, int targetFrameRate)
+    static bool SaveScreenshot(World world, DesktopBackend window, string path)
     {
-        if (targetFrameRate <= 0)
-            return;
-        double remaining = frameStart + 1.0 / targetFrameRate - clock.Elapsed.TotalSeconds;
-        if (remaining > 0)
-            idle.Wait(TimeSpan.FromSeconds(remaining));
+        try
+        {
+            window.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            world.Log.Error($"cannot write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+        world.Log.Info($"game: screenshot '{path}'");
+        return true;
     }
 }

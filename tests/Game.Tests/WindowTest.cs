@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Game.Tests;
+
+/// <summary>Runs the game in a window (a virtual display under test.sh) on the demo content and checks its picture.</summary>
+public sealed class WindowTest : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "game-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTest() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task TheDemoSceneIsDrawnWithItsMeshesWhereTheCameraSeesThem()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need an X display, and DISPLAY is not set: run them under xvfb-run (test.sh does)");
+        string shot = Path.Combine(_dir, "out.png");
+
+        var run = await GameProcess.RunAsync(["--frames", "30", "--screenshot", shot]);
+
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains($"[Info] game: screenshot '{shot}'", run.Lines);
+        var picture = Texture2D.DecodePng(File.ReadAllBytes(shot), "out");
+        Assert.Equal((GameOptions.DefaultWidth, GameOptions.DefaultHeight), (picture.Width, picture.Height));
+
+        var (camera, ball, cube) = DemoScreenPoints();
+        var background = camera;
+        AssertNear(background, picture.GetPixel(4, 4), "background at the bottom left");
+        AssertNear(background, picture.GetPixel(picture.Width - 5, picture.Height - 5), "background at the top right");
+        foreach (var (name, at) in new[] { ("ball", ball), ("cube", cube) })
+        {
+            var pixel = picture.GetPixel((int)at.X, (int)at.Y);
+            Assert.True(Distance(background, pixel) > 0.3f, $"the {name} at {at} is missing: {pixel} is the background's colour");
+        }
+        Assert.True(DistinctColours(picture) > 100, "the picture is nearly one flat colour");
+    }
+
+    // Loads the demo scene headless to find the camera's background colour and where the meshes' centres land on screen.
+    static (Color Background, Vector2 Ball, Vector2 Cube) DemoScreenPoints()
+    {
+        using var world = new World();
+        world.Input.ScreenSize = new Vector2(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
+        BuiltinAssets.Install(world);
+        LaunchScene.Load(world, ContentFolder.Find(null));
+        var roots = world.Scenes.Active.Roots;
+        var camera = roots.Select(r => r.Get<Camera>()).Single(c => c is not null)!;
+        Vector2 Centre(string name)
+        {
+            var p = camera.WorldToScreenPoint(roots.Single(r => r.Name == name).Transform.Position);
+            return new Vector2(p.X, p.Y);
+        }
+        return (camera.BackgroundColor with { A = 1 }, Centre("Ball"), Centre("Cube"));
+    }
+
+    static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
+
+    static void AssertNear(Color expected, Color actual, string what) =>
+        Assert.True(Distance(expected, actual) < 0.02f, $"{what}: expected {expected}, got {actual}");
+
+    static int DistinctColours(Texture2D picture)
+    {
+        var seen = new HashSet<int>();
+        var pixels = picture.Pixels;
+        for (int i = 0; i < pixels.Length; i += 4)
+            seen.Add(pixels[i] | pixels[i + 1] << 8 | pixels[i + 2] << 16);
+        return seen.Count;
+    }
+}
