@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Models;
 
 namespace Platform.Content;
 
@@ -84,16 +85,19 @@ public sealed partial class ContentSystem
         if (parent is not null && !parent.Entity.IsAlive)
             throw ContentException.At(address, $"could not be instantiated: its parent '{parent.Entity.Name}' was destroyed");
         var entry = EntryFor(address, job);
-        if (entry.Asset is not (EntityTemplate or IInstantiable))
+        if (entry.Asset is not (EntityTemplate or ModelAsset or IInstantiable))
         {
             _cache.DropIfUnused(entry);
             throw ContentException.At(address, $"holds a {entry.Asset.GetType().Name}, which cannot be instantiated");
         }
         _cache.Acquire(entry);
         var held = new List<AssetEntry> { entry };
-        var instance = Holding(held, address, "could not be instantiated", () => entry.Asset is EntityTemplate template
-            ? template.Instantiate(parent)
-            : ((IInstantiable)entry.Asset).Instantiate(parent));
+        var instance = Holding(held, address, "could not be instantiated", () => entry.Asset switch
+        {
+            EntityTemplate template => template.Instantiate(parent),
+            ModelAsset model => model.Instantiate(parent),
+            _ => ((IInstantiable)entry.Asset).Instantiate(parent),
+        });
         _instances[instance] = new InstanceRecord(held);
         return instance;
     }
@@ -212,7 +216,29 @@ public sealed partial class ContentSystem
         }
         job.Resolved = resolved;
         job.Loader = loader;
-        job.Decoded = loader.Decode(new AssetFile(job.Address, resolved.RelativePath, bytes));
+        job.Decoded = loader.Decode(new AssetFile(job.Address, resolved.RelativePath, bytes, ReadOther));
+    }
+
+    /// <summary>The bytes of another file for a loader's worker step; null when its address leads to no file.</summary>
+    byte[]? ReadOther(string address)
+    {
+        string path;
+        try
+        {
+            path = _resolver.Resolve(address).FullPath;
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw ContentException.At(address, $"could not be read: {e.Message}", e);
+        }
     }
 
     /// <summary>Gives back what destroyed instances held.</summary>

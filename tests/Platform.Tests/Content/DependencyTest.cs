@@ -48,6 +48,26 @@ public sealed class DependencyTest : IDisposable
         Assert.Equal(0, _folder.Content.LoadedCount);
     }
 
+    [Fact]
+    public void ALoaderReadsTheFilesItRefersToUnderTheSameRules()
+    {
+        _folder.Write("Models/Hero.sides", "Models/Hero.bin\nModels/Missing.bin\n../outside.bin\nText/hello")
+            .Write("Models/Hero.bin", "bin")
+            .Write("../outside.bin", "outside");
+        _folder.Content.Loaders.Register("sides", new SidesLoader());
+        var sides = (string?[])_folder.LoadNow("Models/Hero.sides").Result!;
+        Assert.Equal(new[] { "bin", null, null, "hello" }, sides);
+        Assert.Equal(1, _folder.Content.LoadedCount);
+    }
+
+    sealed class SidesLoader : IAssetLoader
+    {
+        public object Decode(AssetFile file) => System.Text.Encoding.UTF8.GetString(file.Bytes).Split('\n')
+            .Select(a => file.ReadOther(a) is { } b ? System.Text.Encoding.UTF8.GetString(b) : null).ToArray();
+
+        public object Create(object decoded, AssetBuildContext context) => decoded;
+    }
+
     sealed class PairLoader : IAssetLoader
     {
         public object Decode(AssetFile file) => System.Text.Encoding.UTF8.GetString(file.Bytes);

@@ -104,6 +104,25 @@ public sealed class TemplateTest : IDisposable
         Assert.Equal(1, Content.ReferenceCount("Models/Box"));
     }
 
+    [Fact]
+    public void EngineModelsAreInstantiatedLikeTemplates()
+    {
+        _folder.Write("Models/Crate.gltf", """{ "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [0] } ], "nodes": [ { "name": "Lid" } ] }""");
+        Content.Loaders.Register("gltf", new GltfLoader());
+        var op = Content.Instantiate("Models/Crate", _parent.Transform);
+        Content.Update();
+        var crate = Assert.IsType<Entity>(op.Result);
+        Assert.Same(_parent.Transform, crate.Transform.Parent);
+        Assert.Equal(1, Content.ReferenceCount("Models/Crate"));
+    }
+
+    sealed class GltfLoader : IAssetLoader
+    {
+        public object Decode(AssetFile file) => file.Bytes;
+
+        public object Create(object decoded, AssetBuildContext context) => Engine.Models.ModelAsset.Load((byte[])decoded, context.Address);
+    }
+
     sealed class ModelLoader : IAssetLoader
     {
         public object Decode(AssetFile file) => file.Name;
