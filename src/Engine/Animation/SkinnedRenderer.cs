@@ -22,7 +22,7 @@ public sealed class SkinnedRenderer : Renderer
     string[] _boneNames = [];
     Transform[] _bones = [];
     Transform?[] _slots = [];
-    Matrix4x4[] _skinning = [];
+    Vector4[] _skinning = [];
     bool[] _bound = [];
     int[] _seenVersions = [];
     Vector3[] _positions = [];
@@ -125,7 +125,7 @@ public sealed class SkinnedRenderer : Renderer
     {
         int count = _bindPoses.Length;
         _slots = new Transform?[count];
-        _skinning = new Matrix4x4[count];
+        _skinning = new Vector4[count * 4];
         _bound = new bool[count];
         _seenVersions = new int[count + 1];
         if (_bones.Length == count)
@@ -168,8 +168,13 @@ public sealed class SkinnedRenderer : Renderer
         {
             var bone = _slots[i];
             _bound[i] = bone is not null && bone.Entity.IsAlive;
-            if (_bound[i])
-                _skinning[i] = _bindPoses[i] * bone!.LocalToWorld * toLocal;
+            if (!_bound[i])
+                continue;
+            var m = _bindPoses[i] * bone!.LocalToWorld * toLocal;
+            _skinning[4 * i] = new Vector4(m.M11, m.M12, m.M13, 0);
+            _skinning[4 * i + 1] = new Vector4(m.M21, m.M22, m.M23, 0);
+            _skinning[4 * i + 2] = new Vector4(m.M31, m.M32, m.M33, 0);
+            _skinning[4 * i + 3] = new Vector4(m.M41, m.M42, m.M43, 0);
         }
         var positions = shared.Positions;
         var normals = shared.Normals;
@@ -182,38 +187,46 @@ public sealed class SkinnedRenderer : Renderer
         bool hasNormals = normals.Length == count;
         for (int v = 0; v < count; v++)
         {
+            // Linear blend: the rows of one matrix mixed from the vertex's bones, then one transform of position and normal.
             var influence = _influences[v];
-            var position = Vector3.Zero;
-            var normal = Vector3.Zero;
-            float total = 0f;
-            Accumulate(influence.Bone0, influence.Weight0, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
-            Accumulate(influence.Bone1, influence.Weight1, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
-            Accumulate(influence.Bone2, influence.Weight2, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
-            Accumulate(influence.Bone3, influence.Weight3, positions[v], hasNormals ? normals[v] : default, ref position, ref normal, ref total, hasNormals);
+            Vector4 x = default, y = default, z = default, w = default;
+            float total = Add(influence.Bone0, influence.Weight0, ref x, ref y, ref z, ref w)
+                + Add(influence.Bone1, influence.Weight1, ref x, ref y, ref z, ref w)
+                + Add(influence.Bone2, influence.Weight2, ref x, ref y, ref z, ref w)
+                + Add(influence.Bone3, influence.Weight3, ref x, ref y, ref z, ref w);
+            var p = positions[v];
             if (total <= 0f)
             {
-                _positions[v] = positions[v];
+                _positions[v] = p;
                 if (hasNormals)
                     _normals[v] = normals[v];
                 continue;
             }
-            _positions[v] = position / total;
+            var moved = x * p.X + y * p.Y + z * p.Z + w;
+            _positions[v] = new Vector3(moved.X, moved.Y, moved.Z) / total;
             if (hasNormals)
-                _normals[v] = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : normals[v];
+            {
+                var n = normals[v];
+                var turned = x * n.X + y * n.Y + z * n.Z;
+                var normal = new Vector3(turned.X, turned.Y, turned.Z);
+                _normals[v] = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : n;
+            }
         }
         _output!.SetPositions(_positions);
         if (hasNormals)
             _output.SetNormals(_normals);
     }
 
-    void Accumulate(int slot, float weight, Vector3 position, Vector3 normal, ref Vector3 sumPosition, ref Vector3 sumNormal, ref float total, bool hasNormals)
+    /// <summary>Adds the rows of a bone's matrix times its weight when the slot has a bone; returns the weight that counted.</summary>
+    float Add(int slot, float weight, ref Vector4 x, ref Vector4 y, ref Vector4 z, ref Vector4 w)
     {
         if (weight <= 0f || (uint)slot >= (uint)_bound.Length || !_bound[slot])
-            return;
-        ref var m = ref _skinning[slot];
-        sumPosition += Vector3.Transform(position, m) * weight;
-        if (hasNormals)
-            sumNormal += Vector3.TransformNormal(normal, m) * weight;
-        total += weight;
+            return 0f;
+        var rows = _skinning.AsSpan(4 * slot, 4);
+        x += rows[0] * weight;
+        y += rows[1] * weight;
+        z += rows[2] * weight;
+        w += rows[3] * weight;
+        return weight;
     }
 }
