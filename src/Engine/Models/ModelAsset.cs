@@ -40,7 +40,8 @@ public sealed class ModelAsset
     /// <summary>
     /// Loads a ".glb" or ".gltf" file. A ".gltf" names its buffers and images by URIs relative to its own address;
     /// <paramref name="readSideFile"/> gets their addresses and returns the bytes, or null when there is no such file.
-    /// Every fault throws <see cref="ModelFormatException"/> naming <paramref name="address"/>.
+    /// Every fault throws <see cref="ModelFormatException"/> naming <paramref name="address"/>. Loading touches no
+    /// world, so it may run on a worker thread; <see cref="Instantiate"/> runs on the main thread.
     /// </summary>
     public static ModelAsset Load(ReadOnlySpan<byte> data, string address, Func<string, byte[]?>? readSideFile = null) =>
         GltfReader.Read(data, address, readSideFile);

@@ -108,6 +108,35 @@ public sealed class AnimationStatePlayerTest : IDisposable
     }
 
     [Fact]
+    public void FrozenGameTimeHoldsThePlayerUnlessItRunsOnUnscaledTime()
+    {
+        var animator = Animate(new ControllerState("walk", Walk("walk", 4f)));
+        _world.Time.TimeScale = 0f;
+        _world.Frame(1f);
+        Assert.Equal(0f, _arm.LocalPosition.X);
+
+        animator.UseUnscaledTime = true;
+        _world.Frame(1f);
+
+        Assert.Equal(1f, _arm.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void AClipSampledDirectlyPosesTheTransformsBelowTheRootWithoutAPlayer()
+    {
+        var clip = new MotionClip("pose", [
+            new TransformCurve("Arm", CurveTarget.Position, [0f, 2f], [Vector4.Zero, new Vector4(0, 4, 0, 0)]),
+            new TransformCurve("Arm", CurveTarget.Scale, [0f], [new Vector4(2, 2, 2, 0)]),
+            new TransformCurve("Missing/Bone", CurveTarget.Position, [0f], [Vector4.One]),
+        ]);
+
+        clip.Sample(_root.Transform, 0.5f);
+
+        Assert.Equal(new Vector3(0, 1, 0), _arm.LocalPosition);
+        Assert.Equal(new Vector3(2), _arm.LocalScale);
+    }
+
+    [Fact]
     public void UnknownStateWarnsAndKeepsPlayingTheCurrentOne()
     {
         var animator = Animate(new ControllerState("idle", Hold("idle", 1f)));
