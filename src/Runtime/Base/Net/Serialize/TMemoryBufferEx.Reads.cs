@@ -128,7 +128,8 @@ public partial class TMemoryBufferEx
         int at = BeginRead(size, ReadUnsafeError);
         // Safe: BeginRead found size bytes of content from at, and content lies inside the array.
         T val = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at));
-        EndRead(size);
+        readPos = at + size;
+        OnReadPosChange?.Invoke(at + size);
         return val;
     }
 

@@ -14,4 +14,20 @@ public static class Bytes
 
     /// <summary>A buffer whose whole content is the given bytes.</summary>
     public static TMemoryBufferEx Buffer(string hex) => new(Of(hex));
+
+    /// <summary>A binary buffer holding the bytes.</summary>
+    public static TBinaryData Data(params byte[] bytes)
+    {
+        var data = new TBinaryData(0);
+        data.Write(bytes);
+        return data;
+    }
+
+    /// <summary>A binary buffer holding the bytes, the first of them already read.</summary>
+    public static TBinaryData Consumed(params byte[] bytes)
+    {
+        TBinaryData data = Data(bytes);
+        data.ReadByte();
+        return data;
+    }
 }

@@ -161,8 +161,8 @@ public sealed class NetMsgSerializerTest
         { "fixed chars", w => { char[]? v = ['a']; w.Handle(ref v, 2); }, "61 00" },
         { "bytes", w => { byte[]? v = [1, 2]; w.Handle(ref v); }, "02 00 01 02" },
         { "bytes first 1", w => { byte[]? v = [1, 2]; w.Handle(ref v, 1); }, "01" },
-        { "binary", w => { TBinaryData? v = Consumed(1, 2, 3); w.Handle(ref v); }, "02 00 02 03" },
-        { "binary first 1", w => { TBinaryData? v = Consumed(1, 2, 3); w.Handle(ref v, 1); }, "01 00 02" },
+        { "binary", w => { TBinaryData? v = Bytes.Consumed(1, 2, 3); w.Handle(ref v); }, "02 00 02 03" },
+        { "binary first 1", w => { TBinaryData? v = Bytes.Consumed(1, 2, 3); w.Handle(ref v, 1); }, "01 00 02" },
         { "stream", w => { NetStream? v = RoundTripField.Nested(); w.Handle(ref v); }, Bytes.Content(RoundTripField.Nested()) },
         { "rpc stream", w => ((NetMsgSerializerIn)w).WriteRpcStreamAlign4B(RoundTripField.Nested()), Bytes.Content(RoundTripField.Nested()) },
         { "short array", w => { short[]? v = [1, 2]; w.Handle(ref v); }, "02 00 01 00 02 00" },
@@ -203,7 +203,7 @@ public sealed class NetMsgSerializerTest
     public void CountedBinaryIsWrittenWithALengthButReadWithout()
     {
         var writer = new NetSerializerIn();
-        TBinaryData? data = RoundTripField.Data(5, 6, 7);
+        TBinaryData? data = Bytes.Data(5, 6, 7);
         writer.Handle(ref data, 2);
         Assert.Equal("02 00 05 06", Bytes.Content(writer));
 
@@ -260,12 +260,5 @@ public sealed class NetMsgSerializerTest
         reader.Handle(ref ints, 2);
         Assert.Same(givenInts, ints);
         Assert.Equal([5, 6], givenInts);
-    }
-
-    static TBinaryData Consumed(params byte[] bytes)
-    {
-        TBinaryData data = RoundTripField.Data(bytes);
-        data.ReadByte();
-        return data;
     }
 }

@@ -36,8 +36,8 @@ public sealed class NetStreamTest
         { "chars", s => { char[]? v = ['a']; s.Handle(ref v); }, "41 00 02 00 61 00 00 00" },
         { "bytes 5", s => { byte[]? v = [1, 2, 3, 4, 5]; s.Handle(ref v); }, "40 00 05 00 01 02 03 04 05 00 00 00" },
         { "bytes empty", s => { byte[]? v = []; s.Handle(ref v); }, "40 00 00 00" },
-        { "binary unread", s => { TBinaryData? v = Consumed(1, 2, 3); s.Handle(ref v); }, "40 00 02 00 02 03 00 00" },
-        { "binary first 1", s => { TBinaryData? v = Consumed(1, 2, 3); s.Handle(ref v, 1); }, "40 00 01 00 02 00 00 00" },
+        { "binary unread", s => { TBinaryData? v = Bytes.Consumed(1, 2, 3); s.Handle(ref v); }, "40 00 02 00 02 03 00 00" },
+        { "binary first 1", s => { TBinaryData? v = Bytes.Consumed(1, 2, 3); s.Handle(ref v, 1); }, "40 00 01 00 02 00 00 00" },
         { "nested stream", s => { NetStream? v = OneInt(1); s.Handle(ref v); }, "40 00 0C 00 0C 00 11 00 00 00 01 00 00 00" },
         { "nested stream padded", s => { NetStream? v = new NetStreamIn(); v.WriteByte(0xAA); s.Handle(ref v); }, "40 00 05 00 05 00 AA 00 00 00" },
         { "short array", s => { short[]? v = [1, 2]; s.Handle(ref v); }, "02 00 09 00 01 00 09 00 02 00" },
@@ -52,7 +52,7 @@ public sealed class NetStreamTest
         { "skip variant", s => s.SkipVariant(), "01 00 00 00" },
         { "skip 3", s => s.Skip(3), "00 00 00" },
         { "rpc op", s => { uint v = 0x01020304; s.HandleRpcOP(ref v); }, "1F 00 04 00 04 03 02 01" },
-        { "binary align", s => s.WriteBinaryAlign4B(Consumed(9, 0x0A, 0x0B, 0x0C)), "03 00 0A 0B 0C 00" },
+        { "binary align", s => s.WriteBinaryAlign4B(Bytes.Consumed(9, 0x0A, 0x0B, 0x0C)), "03 00 0A 0B 0C 00" },
         { "text align utf-8", s => s.WriteStringAlign4B("é", EncodeHelper.UTF8), "03 00 C3 A9 00 00" },
         { "text align gbk", s => s.WriteStringAlign4B("中文", EncodeHelper.GBK), "05 00 D6 D0 CE C4 00 00 00 00" },
         { "text align unicode", s => s.WriteStringAlign4B("a", EncodeHelper.Unicode), "03 00 61 00 00 00" },
@@ -91,7 +91,7 @@ public sealed class NetStreamTest
     [Fact]
     public void WritingABufferLeavesItsPositionsAlone()
     {
-        TBinaryData data = Consumed(1, 2, 3);
+        TBinaryData data = Bytes.Consumed(1, 2, 3);
         var stream = new NetStreamIn();
         stream.Handle(ref data!);
         stream.WriteBinaryAlign4B(data);
@@ -130,7 +130,7 @@ public sealed class NetStreamTest
         { "43 00 03 00 C3 A9 00 00", s => Text(s), "é\0", 8 },
         { "41 00 03 00 61 62 00 00", s => { char[]? v = null; s.Handle(ref v); return new string(v); }, "ab\0", 8 },
         { "40 00 05 00 01 02 03 04 05 00 00 00", s => { byte[]? v = null; s.Handle(ref v); return Bytes.Hex(v!); }, "01 02 03 04 05", 12 },
-        { "40 00 02 00 0A 0B 00 00", s => { TBinaryData? v = Consumed(7, 7); s.Handle(ref v); return Bytes.Content(v!); }, "0A 0B", 8 },
+        { "40 00 02 00 0A 0B 00 00", s => { TBinaryData? v = Bytes.Consumed(7, 7); s.Handle(ref v); return Bytes.Content(v!); }, "0A 0B", 8 },
         { "40 00 0A 00 0C 00 01 02 03 04 05 06 EE EE", s => { NetStream? v = null; s.Handle(ref v); return Bytes.Content(v!); }, "0A 00 0A 00 01 02 03 04 05 06", 14 },
         { "40 00 05 00 05 00 AA 00 00 00", s => { NetStream? v = null; s.Handle(ref v); return Bytes.Content(v!); }, "05 00 05 00 AA", 10 },
         { "02 00 09 00 01 00 09 00 02 00", s => { short[]? v = null; s.Handle(ref v); return string.Join(",", v!); }, "1,2", 10 },
@@ -240,7 +240,7 @@ public sealed class NetStreamTest
         string? text = "a";
         char[]? chars = ['a'];
         byte[]? bytes = [1];
-        TBinaryData? data = Consumed(1);
+        TBinaryData? data = Bytes.Consumed(1);
         Assert.Equal("Not implemented.", Assert.Throws<NotSupportedException>(() => writer.Handle(ref text, 4)).Message);
         Assert.Equal("Not implemented.", Assert.Throws<NotSupportedException>(() => writer.Handle(ref chars, 4)).Message);
         Assert.Equal("Not implemented.", Assert.Throws<NotSupportedException>(() => writer.Handle(ref bytes, 1)).Message);
@@ -300,12 +300,6 @@ public sealed class NetStreamTest
         Assert.False(reader.HeaderSkiped);
     }
 
-    static TBinaryData Consumed(params byte[] bytes)
-    {
-        TBinaryData data = RoundTripField.Data(bytes);
-        data.ReadByte();
-        return data;
-    }
 
     static NetStreamIn OneInt(int value)
     {

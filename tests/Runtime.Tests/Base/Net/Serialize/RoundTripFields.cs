@@ -29,7 +29,7 @@ public sealed record RoundTripField(string Name, Action<INetSerializerBase> Writ
         new("string", w => { string? v = Chinese; w.Handle(ref v); }, r => { string? v = null; r.Handle(ref v); return v!; }, Chinese + "\0", Chinese),
         new("chars", w => { char[]? v = ['中', 'a']; w.Handle(ref v); }, r => { char[]? v = null; r.Handle(ref v); return new string(v); }, "中a\0", "中a"),
         Same("byte[]", w => { byte[]? v = [1, 2, 3]; w.Handle(ref v); }, r => { byte[]? v = null; r.Handle(ref v); return Bytes.Hex(v!); }, "01 02 03"),
-        Same("TBinaryData", w => { TBinaryData? v = Data(4, 5); w.Handle(ref v); }, r => { TBinaryData? v = null; r.Handle(ref v); return Bytes.Content(v!); }, "04 05"),
+        Same("TBinaryData", w => { TBinaryData? v = Bytes.Data(4, 5); w.Handle(ref v); }, r => { TBinaryData? v = null; r.Handle(ref v); return Bytes.Content(v!); }, "04 05"),
         Same("NetStream", w => { NetStream? v = Nested(); w.Handle(ref v); }, r => { NetStream? v = null; r.Handle(ref v); return Bytes.Content(v!); }, Bytes.Content(Nested())),
         Same("short[]", w => { short[]? v = [-1, 2]; w.Handle(ref v); }, r => { short[]? v = null; r.Handle(ref v); return J(v); }, "-1,2"),
         Same("ushort[]", w => { ushort[]? v = [1]; w.Handle(ref v); }, r => { ushort[]? v = null; r.Handle(ref v); return J(v); }, "1"),
@@ -61,7 +61,7 @@ public sealed record RoundTripField(string Name, Action<INetSerializerBase> Writ
         CellOnly("skip variant", w => w.SkipVariant(), r => { BaseVariant v = default; r.Handle(ref v); return V(v); }, "1:0:0:"),
         CellOnly("WriteLong", w => ((NetStreamIn)w).WriteLong(-(1L << 40)), r => { long v = 0; ((NetStreamOut)r).ReadLong(ref v); return S(v); }, S(-(1L << 40))),
         CellOnly("WriteULong", w => ((NetStreamIn)w).WriteULong(1UL << 63), r => { ulong v = 0; ((NetStreamOut)r).ReadULong(ref v); return S(v); }, S(1UL << 63)),
-        CellOnly("binary align", w => ((NetStreamIn)w).WriteBinaryAlign4B(Data(1, 2, 3, 4, 5)), r => Bytes.Content(((NetStreamOut)r).ReadBinaryAlign4B()), "01 02 03 04 05"),
+        CellOnly("binary align", w => ((NetStreamIn)w).WriteBinaryAlign4B(Bytes.Data(1, 2, 3, 4, 5)), r => Bytes.Content(((NetStreamOut)r).ReadBinaryAlign4B()), "01 02 03 04 05"),
         TextAlign(EncodeHelper.UTF8, "é中"), TextAlign(EncodeHelper.GBK, Chinese), TextAlign(EncodeHelper.Unicode, "ab", "ab\uFFFD"), TextAlign(EncodeHelper.ASCII, "plain"),
         Variant(new BaseVariant { type = 0 }, "1:0:0:"),
         Variant(new BaseVariant { type = 8, lVal = 65535 }, "8:65535:0:"),
@@ -109,13 +109,6 @@ public sealed record RoundTripField(string Name, Action<INetSerializerBase> Writ
 
     static RoundTripField Variant(BaseVariant value, string expected) =>
         CellOnly($"variant {value.type}", w => { BaseVariant v = value; w.Handle(ref v); }, r => { BaseVariant v = default; r.Handle(ref v); return V(v); }, expected);
-
-    public static TBinaryData Data(params byte[] bytes)
-    {
-        var data = new TBinaryData(0);
-        data.Write(bytes);
-        return data;
-    }
 
     public static NetStreamIn Nested()
     {
