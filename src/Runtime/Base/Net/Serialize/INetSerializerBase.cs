@@ -5,6 +5,7 @@ namespace Base.Net.Serialize;
 /// <summary>
 /// One overload set for both directions: every operation takes its value by reference; a writer reads it,
 /// a reader stores into it. Implemented by the typed streams and by the raw message serializers.
+/// Scripts cannot name a C# type argument, so the object forms are hidden from them.
 /// </summary>
 [ScriptVisible]
 public interface INetSerializerBase
@@ -82,10 +83,12 @@ public interface INetSerializerBase
     void Handle(ref double[]? val);
 
     /// <summary>Writes or reads an object that serializes itself; a reader creates it when null.</summary>
+    [ScriptHidden]
     void Handle<T>(ref T? val)
         where T : class, INetSerializable, new();
 
     /// <summary>Writes or reads an array of objects that serialize themselves.</summary>
+    [ScriptHidden]
     void Handle<T>(ref T[]? val)
         where T : class, INetSerializable, new();
 
@@ -126,6 +129,7 @@ public interface INetSerializerBase
     void Handle(ref double[]? val, int valCount);
 
     /// <summary>Writes or reads the first valCount objects, without a count.</summary>
+    [ScriptHidden]
     void Handle<T>(ref T[]? val, int valCount)
         where T : class, INetSerializable, new();
 

@@ -142,11 +142,13 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
     public void Handle(ref double[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
 
     /// <summary>Lets the object write its own fields.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T? val)
         where T : class, INetSerializable, new() =>
         (val ?? throw new ArgumentNullException(nameof(val), $"A null {typeof(T).Name} cannot be written.")).Serialize(this);
 
     /// <summary>Writes u16 count and then each object.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T[]? val)
         where T : class, INetSerializable, new()
     {
@@ -201,6 +203,7 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
     public void Handle(ref double[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
 
     /// <summary>Writes the first valCount objects with no count.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T[]? val, int valCount)
         where T : class, INetSerializable, new() => FieldArrays.WriteObjects(this, val, FieldArrays.CountOf(valCount));
 

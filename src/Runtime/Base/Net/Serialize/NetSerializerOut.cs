@@ -136,6 +136,7 @@ public class NetSerializerOut : TBinaryData, INetSerializerBase
     public void Handle(ref double[]? val) => val = FieldArrays.ReadCounted<double>(this, ReadUShort());
 
     /// <summary>Lets the object read its own fields, creating it when null.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T? val)
         where T : class, INetSerializable, new()
     {
@@ -144,6 +145,7 @@ public class NetSerializerOut : TBinaryData, INetSerializerBase
     }
 
     /// <summary>Reads u16 count and then each object into a new array.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T[]? val)
         where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects<T>(this, null, ReadUShort());
 
@@ -184,6 +186,7 @@ public class NetSerializerOut : TBinaryData, INetSerializerBase
     public void Handle(ref double[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
 
     /// <summary>Reads valCount objects, into the given array when its length matches.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T[]? val, int valCount)
         where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects(this, val, FieldArrays.CountOf(valCount));
 

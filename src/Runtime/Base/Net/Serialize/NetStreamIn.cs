@@ -196,10 +196,12 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     public void Handle(ref double[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
 
     /// <summary>Lets the object write its own fields.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T? val)
         where T : class, INetSerializable, new() => (val ?? throw NullValue(typeof(T).Name)).Serialize(this);
 
     /// <summary>Writes a signed 16-bit count (no type code) and then each object.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T[]? val)
         where T : class, INetSerializable, new()
     {
@@ -254,6 +256,7 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     public void Handle(ref double[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
 
     /// <summary>Writes the first valCount objects, with no count.</summary>
+    [ScriptHidden]
     public void Handle<T>(ref T[]? val, int valCount)
         where T : class, INetSerializable, new() => FieldArrays.WriteObjects(this, val, FieldArrays.CountOf(valCount));
 

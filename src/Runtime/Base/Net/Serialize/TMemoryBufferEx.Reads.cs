@@ -33,7 +33,7 @@ public partial class TMemoryBufferEx
     {
         if (readPos >= writePos)
         {
-            throw new BufferException("Buffer Error: ReadSByte: readPos great than writePos");
+            ThrowShort(1, "Buffer Error: ReadSByte: readPos great than writePos");
         }
         sbyte val = (sbyte)buffer[readPos];
         EndRead(1);
