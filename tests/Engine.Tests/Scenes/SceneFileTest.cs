@@ -20,6 +20,12 @@ public sealed class Probe : Behaviour
     public List<string> Words = new();
     public Sample Data = new();
     public SampleAsset? Asset;
+
+    public int Positive
+    {
+        get => Count;
+        set => Count = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "must be positive");
+    }
     public bool FriendSetAtCreate;
 
     protected override void OnCreate() => FriendSetAtCreate = Friend is not null;
@@ -150,6 +156,7 @@ public sealed class SceneFileTest : IDisposable
     [InlineData("{ \"objects\": [ { \"components\": [ { \"type\": \"Probe\", \"Count\": \"seven\" } ] } ] }", "Probe).Count: expected a number, got the string \"seven\"")]
     [InlineData("{ \"objects\": [ { \"components\": [ { \"type\": \"Probe\", \"Count\": 1.5 } ] } ] }", "Probe).Count: the number 1.5 does not fit Int32")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"B\", \"components\": [ { \"type\": \"Probe\", \"Asset\": \"missing.png\" } ] } ] }", "objects[1](B).components[0](Probe).Asset: asset 'missing.png' was not found")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Probe\", \"Positive\": -1 } ] } ] }", "objects[0](A).components[0](Probe).Positive: the value was refused: must be positive")]
     [InlineData("{ \"objects\": [ { \"positon\": [1, 2, 3] } ] }", "objects[0].positon: unknown key 'positon'")]
     public void BadFilesNameFileAndPlaceAndLeaveNothingBuilt(string json, string expected)
     {

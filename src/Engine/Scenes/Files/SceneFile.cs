@@ -53,8 +53,23 @@ public sealed class SceneFile
             roots.Add(Create(world, scene, parent, root, layers, entities, created));
 
         foreach (var (component, spec) in created)
+        {
             foreach (var field in spec.Fields)
-                field.Assign(component, Evaluate(field.Value, entities, assets));
+            {
+                try
+                {
+                    field.Assign(component, Evaluate(field.Value, entities, assets));
+                }
+                catch (Exception e)
+                {
+                    // A setter refused its value: take back what was built so nothing half-made stays in the scene.
+                    foreach (var root in roots)
+                        EngineObject.DestroyNow(root);
+                    var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+                    throw new SceneFileException(FileName, field.Value.Place, $"the value was refused: {cause.Message}", cause);
+                }
+            }
+        }
 
         world.InitializeAll(created.Select(c => c.Component).ToList());
         return roots;
