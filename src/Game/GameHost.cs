@@ -6,6 +6,7 @@ using Engine.Audio;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
 using Game.Events;
+using Platform.Content;
 
 namespace Game;
 
@@ -109,18 +110,34 @@ public sealed class GameHost
             world.Log.Error(e.Message);
             return UsageExitCode;
         }
+        ContentSystem content;
         try
         {
-            BuiltinAssets.Install(world);
-            LaunchScene.Load(world, contentDir);
+            content = new ContentSystem(world, contentDir);
         }
-        catch (Exception e) when (e is SceneFileException or StartupException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"cannot open the content folder: {e.Message}");
+            return FailureExitCode;
+        }
+        using (content)
+            return PlayContent(world, content, playback, window);
+    }
+
+    int PlayContent(World world, ContentSystem content, EventPlayback? playback, DesktopBackend? window)
+    {
+        BuiltinAssets.Install(world);
+        try
+        {
+            LaunchScene.Load(content);
+        }
+        catch (InvalidDataException e)
         {
             world.Log.Error($"cannot start the launch scene: {e.Message}");
             return FailureExitCode;
         }
 
-        int exitCode = RunLoop(world, window);
+        int exitCode = RunLoop(world, content, window);
         if (playback is { Remaining: > 0 })
             world.Log.Warning($"{playback.Remaining} recorded events come after the last frame and were not played");
         if (window is not null && _options.ScreenshotFile is { } screenshot && !SaveScreenshot(world, window, screenshot))
@@ -158,7 +175,7 @@ public sealed class GameHost
     }
 
     // Windowed, the backend keeps to the target frame rate, so the loop itself never waits.
-    int RunLoop(World world, DesktopBackend? window)
+    int RunLoop(World world, ContentSystem content, DesktopBackend? window)
     {
         var clock = Stopwatch.StartNew();
         if (window is not null)
@@ -172,6 +189,7 @@ public sealed class GameHost
             lastStart = start;
             try
             {
+                content.Update();
                 world.Frame(delta);
             }
             catch (Exception e)

@@ -109,7 +109,7 @@ public sealed class HostProcessTest : IDisposable
         var run = await GameProcess.RunAsync(["--headless", "--content", _content.Root, "--frames", "3"]);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains($"[Error] cannot start the launch scene: {LaunchScene.Address}: objects[0](Cube).components[0].type: "
-            + "unknown component type 'NoSuchThing'", run.Lines);
+        var error = Assert.Single(run.Lines, l => l.StartsWith("[Error] cannot start the launch scene: ", StringComparison.Ordinal));
+        Assert.Contains("objects[0](Cube).components[0].type: unknown component type 'NoSuchThing'", error);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Platform.Content;
 
 namespace Game.Tests;
 
@@ -31,11 +32,11 @@ public sealed class WindowTest : IDisposable
         var background = camera;
         AssertNear(background, picture.GetPixel(4, 4), "background at the bottom left");
         AssertNear(background, picture.GetPixel(picture.Width - 5, picture.Height - 5), "background at the top right");
-        foreach (var (name, at) in new[] { ("ball", ball), ("cube", cube) })
-        {
-            var pixel = picture.GetPixel((int)at.X, (int)at.Y);
-            Assert.True(Distance(background, pixel) > 0.3f, $"the {name} at {at} is missing: {pixel} is the background's colour");
-        }
+        // The ball's material is blue and the cube's red; light only scales them.
+        var ballPixel = picture.GetPixel((int)ball.X, (int)ball.Y);
+        Assert.True(ballPixel.B > ballPixel.R + 0.2f && ballPixel.B > ballPixel.G, $"the ball at {ball} is not blue: {ballPixel}");
+        var cubePixel = picture.GetPixel((int)cube.X, (int)cube.Y);
+        Assert.True(cubePixel.R > cubePixel.G + 0.2f && cubePixel.R > cubePixel.B + 0.2f, $"the cube at {cube} is not red: {cubePixel}");
         Assert.True(DistinctColours(picture) > 100, "the picture is nearly one flat colour");
     }
 
@@ -44,8 +45,9 @@ public sealed class WindowTest : IDisposable
     {
         using var world = new World();
         world.Input.ScreenSize = new Vector2(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
+        using var content = new ContentSystem(world, ContentFolder.Find(null));
         BuiltinAssets.Install(world);
-        LaunchScene.Load(world, ContentFolder.Find(null));
+        LaunchScene.Load(content);
         var roots = world.Scenes.Active.Roots;
         var camera = roots.Select(r => r.Get<Camera>()).Single(c => c is not null)!;
         Vector2 Centre(string name)
