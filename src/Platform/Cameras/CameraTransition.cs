@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Platform.Cameras;
 
 /// <summary>
@@ -28,7 +30,7 @@ internal sealed class CameraTransition
     public void Advance(float deltaTime) => _elapsed += deltaTime;
 
     /// <summary>This frame's state of the side blended from.</summary>
-    public CameraState From(System.Numerics.Vector3 up, float aspect, float deltaTime, long frame)
+    public CameraState From(Vector3 up, float aspect, float deltaTime, long frame)
     {
         if (_fromCamera is { IsActiveAndEnabled: true })
         {

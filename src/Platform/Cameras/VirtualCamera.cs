@@ -17,7 +17,7 @@ public sealed class VirtualCamera : Component
     CameraLens _lens = new();
     long _lastUpdateFrame = -1;
 
-    /// <summary>Of the active cameras, the brain shows the one of highest priority; of equals, the latest activated.</summary>
+    /// <summary>Of the active cameras, the brain shows the one of highest priority (default 10); of equals, the latest activated.</summary>
     public int Priority { get; set; } = 10;
 
     /// <summary>The object the body follows, or null.</summary>
@@ -50,7 +50,10 @@ public sealed class VirtualCamera : Component
     [ScriptHidden]
     public IReadOnlyList<CameraExtension> AddedExtensions => _added;
 
-    /// <summary>Makes <paramref name="extension"/> serve this camera too; it runs after those on the camera's own entity.</summary>
+    /// <summary>
+    /// Makes <paramref name="extension"/> serve this camera too; it runs after those on the camera's own entity,
+    /// which serve it already, so adding one of those changes nothing.
+    /// </summary>
     [ScriptHidden]
     public void AddExtension(CameraExtension extension)
     {

@@ -182,6 +182,35 @@ public sealed class VirtualCameraTest
     }
 
     [Fact]
+    public void ACameraSetUpInASceneFileDrivesTheMainCamera()
+    {
+        const string json = """
+            {
+              "objects": [
+                { "name": "Main Camera", "components": [
+                    { "type": "Camera" },
+                    { "type": "CameraBrain", "DefaultBlend": { "Duration": 0 } } ] },
+                { "name": "Hero", "id": "hero", "position": [2, 0, 0], "rotation": [0, 90, 0] },
+                { "name": "Shot", "components": [
+                    { "type": "VirtualCamera", "Priority": 3, "FollowTarget": { "ref": "hero" }, "AimTarget": { "ref": "hero" },
+                      "Lens": { "FieldOfView": 40 } },
+                    { "type": "FollowAtOffset", "Offset": [0, 0, -4], "Space": "Target" },
+                    { "type": "AimAtTarget" } ] }
+              ]
+            }
+            """;
+        using var world = new World();
+        var roots = SceneFile.Parse(json, "Shot.scene").Build(world, world.Scenes.Active, null);
+        world.Frame(0.1f);
+
+        var main = roots[0].Transform;
+        Assert.Equal(new Vector3(-2, 0, 0), main.Position, new Vector3Tolerance(1e-5f));
+        Assert.Equal(Vector3.UnitX, main.Forward, new Vector3Tolerance(1e-5f));
+        Assert.Equal(40f, roots[0].Get<Engine.Rendering.Camera>()!.FieldOfView);
+        Assert.Equal(1000f, roots[2].Get<VirtualCamera>()!.Lens.FarClip);
+    }
+
+    [Fact]
     public void ADampingBelowZeroIsRefused()
     {
         using var rig = new CameraRig(Cut);
