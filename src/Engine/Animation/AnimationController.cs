@@ -28,8 +28,10 @@ public sealed class AnimationController
         DefaultState = defaultState ?? (_states.Length > 0 ? _states[0].Name : null);
     }
 
+    /// <summary>The controller's name: the file's "name", else its file name.</summary>
     public string Name { get; }
 
+    /// <summary>The states in file order.</summary>
     public IReadOnlyList<ControllerState> States => _states;
 
     /// <summary>The state an animator starts in; null for a controller without states.</summary>

@@ -9,5 +9,6 @@ public sealed class ControllerFileException : Exception
         Address = address;
     }
 
+    /// <summary>The address of the controller file.</summary>
     public string Address { get; }
 }

@@ -15,8 +15,10 @@ public sealed class ControllerState
         Loop = loop;
     }
 
+    /// <summary>The name states are played by.</summary>
     public string Name { get; }
 
+    /// <summary>The clip the state plays.</summary>
     public MotionClip Clip { get; }
 
     /// <summary>Multiplier of the clip's own pace.</summary>

@@ -39,6 +39,7 @@ public sealed class MotionClip
     /// <summary>Duration in seconds.</summary>
     public float Length { get; }
 
+    /// <summary>The transform curves, in the order they were given.</summary>
     public IReadOnlyList<TransformCurve> Curves => _curves;
 
     /// <summary>The events, sorted by time.</summary>

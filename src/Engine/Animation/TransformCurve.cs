@@ -60,8 +60,10 @@ public sealed class TransformCurve
     /// <summary>Path of the driven transform below the animated root.</summary>
     public string Path { get; }
 
+    /// <summary>The part of the pose it drives.</summary>
     public CurveTarget Target { get; }
 
+    /// <summary>How values move between keys.</summary>
     public CurveInterpolation Interpolation { get; }
 
     /// <summary>Key times in seconds, ascending.</summary>

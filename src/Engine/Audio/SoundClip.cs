@@ -2,7 +2,7 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved PCM float samples in [-1, 1] with their channel count and sample rate.
-/// Clips are immutable, so any number of sources may play one at once.
+/// The samples never change, so any number of sources may play one clip at once.
 /// </summary>
 public sealed class SoundClip
 {

@@ -48,7 +48,7 @@ public sealed class World : IDisposable
 
     public PhysicsWorld Physics { get; }
 
-    /// <summary>Mixes the playing audio sources into the output each frame.</summary>
+    /// <summary>Mixes the playing sound sources into the audio output each frame.</summary>
     public SoundMixer Audio { get; }
 
     /// <summary>The cameras, renderers, lights and screen drawing of this world.</summary>
