@@ -11,7 +11,7 @@ public sealed class FrameLoopBench : IBenchmark
 {
     const int Rounds = 5;
 
-    public string Name => "FrameLoop";
+    public string Name => "frame-loop";
 
     public void Run(bool quick, TextWriter output)
     {
