@@ -28,4 +28,7 @@ public sealed class AssetBuildContext
     /// Throws a <see cref="ContentException"/> naming the address when it cannot be loaded.
     /// </summary>
     public T Load<T>(string address) where T : class => (T)_content.LoadDependency(address, typeof(T));
+
+    /// <summary>The same as <see cref="Load{T}"/> for a type known only at run time.</summary>
+    public object Load(string address, Type type) => _content.LoadDependency(address, type);
 }

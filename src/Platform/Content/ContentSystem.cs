@@ -56,6 +56,11 @@ public sealed partial class ContentSystem : IDisposable
         Loaders.Register("mat", new MaterialLoader());
         Loaders.Register("shader", new ShaderLoader());
         Loaders.Register("shadervariants", new ShaderVariantsLoader());
+        Loaders.Register("wav", new SoundLoader());
+        Loaders.Register("mp3", new SoundLoader());
+        Loaders.Register("glb", new ModelLoader());
+        Loaders.Register("gltf", new ModelLoader());
+        Loaders.Register("controller", new ControllerLoader());
         _assetResolver = LoadDependency;
         world.AssetResolver = _assetResolver;
         world.Scenes.Unloaded += OnSceneUnloaded;
