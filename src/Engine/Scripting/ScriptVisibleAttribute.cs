@@ -20,3 +20,27 @@ public sealed class ScriptVisibleAttribute : Attribute
 public sealed class ScriptHiddenAttribute : Attribute
 {
 }
+
+/// <summary>
+/// On a byte-array parameter, result, property or field of a script-visible member: the bytes cross as a Lua string
+/// (raw bytes, embedded zeros kept) instead of as an array object.
+/// </summary>
+[AttributeUsage(AttributeTargets.Parameter | AttributeTargets.ReturnValue | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
+public sealed class ScriptBytesAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Makes a struct cross as a Lua table with the metatable of a base script (such as "Color" or "Rect") instead of as
+/// an object. <paramref name="members"/> names the struct's writable numeric fields or properties in the order of
+/// the table's fields.
+/// </summary>
+[AttributeUsage(AttributeTargets.Struct, Inherited = false)]
+public sealed class ScriptValueTableAttribute(string table, params string[] members) : Attribute
+{
+    /// <summary>The base script's table, which is also the metatable of these tables.</summary>
+    public string Table { get; } = table;
+
+    /// <summary>The C# members, in the order of the table's fields.</summary>
+    public IReadOnlyList<string> Members { get; } = members;
+}

@@ -1,0 +1,145 @@
+using System.Collections.Generic;
+using System.Linq;
+using Scripting.Generator.Model;
+
+namespace Scripting.Generator.Emit;
+
+/// <summary>Emits one class binding: its C functions and its registration.</summary>
+internal static class ClassEmitter
+{
+    public static string Emit(EmitContext ctx, ClassModel cls, int classIndex)
+    {
+        var w = new CodeWriter();
+        string prefix = "C" + classIndex;
+        var registration = new List<string>();
+
+        if (cls.Constructors.Count > 0)
+        {
+            string f = prefix + "_New";
+            OverloadEmitter.EmitRestChecks(w, f, cls.Constructors.ToList());
+            OverloadEmitter.Emit(w, ctx, f, f, cls, "New", cls.Constructors.ToList());
+            registration.Add($"c.Constructor(&{f});");
+        }
+        foreach (var group in cls.Methods)
+        {
+            string f = prefix + "_" + Names.Identifier(group.ScriptName);
+            OverloadEmitter.EmitRestChecks(w, f, group.Candidates.ToList());
+            OverloadEmitter.Emit(w, ctx, f, f, cls, group.ScriptName, group.Candidates.ToList());
+            registration.Add($"c.Method({Names.Literal(group.ScriptName)}, &{f}, {OverloadEmitter.ResultCount(group.Candidates)});");
+        }
+        foreach (var p in cls.Properties)
+        {
+            string id = Names.Identifier(p.ScriptName);
+            if (p.CanRead)
+            {
+                EmitGetter(w, ctx, cls, p, prefix + "_get_" + id);
+                registration.Add($"c.{(p.IsStatic ? "StaticGetter" : "Getter")}({Names.Literal(p.ScriptName)}, &{prefix}_get_{id});");
+            }
+            if (p.CanWrite)
+            {
+                EmitSetter(w, ctx, cls, p, prefix + "_set_" + id);
+                registration.Add($"c.{(p.IsStatic ? "StaticSetter" : "Setter")}({Names.Literal(p.ScriptName)}, &{prefix}_set_{id});");
+            }
+        }
+        foreach (var e in cls.Events)
+        {
+            string id = Names.Identifier(e.ScriptName);
+            EmitEvent(w, cls, e, prefix + "_add_" + id, add: true);
+            EmitEvent(w, cls, e, prefix + "_remove_" + id, add: false);
+            registration.Add($"c.Method({Names.Literal("add_" + e.ScriptName)}, &{prefix}_add_{id}, 0);");
+            registration.Add($"c.Method({Names.Literal("remove_" + e.ScriptName)}, &{prefix}_remove_{id}, 0);");
+        }
+
+        w.Open($"private static void Register{prefix}(__VM vm)");
+        string baseName = cls.BaseScriptName is null ? "null" : Names.Literal(cls.BaseScriptName);
+        w.Line($"var c = vm.DefineClass({Names.Literal(cls.ScriptName)}, typeof({cls.Clr}), {baseName}, isStatic: {(cls.IsStatic ? "true" : "false")});");
+        foreach (var line in registration)
+            w.Line(line);
+        w.Close();
+        return w.ToString();
+    }
+
+    private static void Begin(CodeWriter w, string function)
+    {
+        w.Line(Names.Callable);
+        w.Open($"private static int {function}(nint L)");
+        w.Open("try");
+    }
+
+    private static void End(CodeWriter w, string fn)
+    {
+        w.Close();
+        w.Open("catch (global::System.Exception e)");
+        w.Line($"return __Err.Exception(L, {Names.Literal(fn)}, e);");
+        w.Close();
+        w.Close();
+        w.Line();
+    }
+
+    // Reads the object of an instance member from argument 1, or reports why it cannot.
+    private static void Self(CodeWriter w, ClassModel cls, string fn, bool aliveCheck)
+    {
+        w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
+        if (cls.IsValueType)
+            w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.ToObject(L, 1)!);");
+        else
+            w.Line($"var self = __Args.To<{cls.Clr}>(vm, L, 1)!;");
+        if (aliveCheck && cls.HasAliveCheck)
+            w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
+    }
+
+    private static void EmitGetter(CodeWriter w, EmitContext ctx, ClassModel cls, PropertyModel p, string function)
+    {
+        string fn = $"{cls.ScriptName}.{p.ScriptName}";
+        Begin(w, function);
+        if (!p.IsStatic || p.Shape.NeedsVM)
+            w.Line("var vm = __VM.FromCallback(L);");
+        if (!p.IsStatic)
+            Self(w, cls, fn, aliveCheck: p.CSharpName != "IsAlive");
+        Conversions.Push(w, ctx, p.Shape, p.IsStatic ? $"{cls.Clr}.{p.CSharpName}" : $"self.{p.CSharpName}");
+        w.Line("return 1;");
+        End(w, fn);
+    }
+
+    private static void EmitSetter(CodeWriter w, EmitContext ctx, ClassModel cls, PropertyModel p, string function)
+    {
+        string fn = $"{cls.ScriptName}.{p.ScriptName}";
+        Begin(w, function);
+        if (!p.IsStatic || p.Shape.NeedsVM)
+            w.Line("var vm = __VM.FromCallback(L);");
+        if (!p.IsStatic)
+            Self(w, cls, fn, aliveCheck: true);
+        string k = p.IsStatic ? "1" : "2";
+        string what = $"{fn}: the value";
+        w.Line($"if (!{Conversions.Check(p.Shape, k)}) return __Err.BadArgument(L, {Names.Literal(fn)}, \"value\", {k}, {Names.Literal(Conversions.Expected(p.Shape))});");
+        Conversions.Read(w, ctx, p.Shape, k, "value", p.AllowsNil, m => $"return __Err.Fail(L, {m});", what);
+        w.Line($"{(p.IsStatic ? cls.Clr : "self")}.{p.CSharpName} = value;");
+        w.Line("return 0;");
+        End(w, fn);
+    }
+
+    private static void EmitEvent(CodeWriter w, ClassModel cls, EventModel e, string function, bool add)
+    {
+        string fn = $"{cls.ScriptName}.{(add ? "add_" : "remove_")}{e.ScriptName}";
+        Begin(w, function);
+        w.Line("var vm = __VM.FromCallback(L);");
+        if (!e.IsStatic)
+            Self(w, cls, fn, aliveCheck: true);
+        string k = e.IsStatic ? "1" : "2";
+        string target = e.IsStatic ? "null" : "self";
+        string owner = e.IsStatic ? cls.Clr : "self";
+        w.Line($"if (!__Args.IsFunction(L, {k}, false)) return __Err.BadArgument(L, {Names.Literal(fn)}, \"handler\", {k}, \"function\");");
+        if (add)
+        {
+            w.Line($"var handler = vm.MakeEventHandler<{e.Shape.Clr}>(L, {k}, {target}, {Names.Literal(e.CSharpName)});");
+            w.Line($"{owner}.{e.CSharpName} += handler;");
+        }
+        else
+        {
+            w.Line($"var handler = vm.TakeEventHandler<{e.Shape.Clr}>(L, {k}, {target}, {Names.Literal(e.CSharpName)});");
+            w.Line($"if (handler is not null) {owner}.{e.CSharpName} -= handler;");
+        }
+        w.Line("return 0;");
+        End(w, fn);
+    }
+}

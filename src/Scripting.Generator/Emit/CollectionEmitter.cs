@@ -1,0 +1,87 @@
+using Scripting.Generator.Model;
+
+namespace Scripting.Generator.Emit;
+
+/// <summary>Emits, per array or list type, element access from index 0, the count, and the conversion from a Lua table.</summary>
+internal static class CollectionEmitter
+{
+    public static string Emit(EmitContext ctx, TypeShape s)
+    {
+        var w = new CodeWriter();
+        string id = ctx.Collection(s.Clr);
+        var e = s.Element!;
+        bool isArray = s.Kind == ShapeKind.Array;
+        string count = isArray ? "Length" : "Count";
+        string name = s.LuaName;
+
+        // Reading one element from a stack index: false when it has the wrong type.
+        w.Open($"private static bool Read{id}(__VM vm, nint L, int k, out {e.Clr} value)");
+        w.Line($"if (!{Conversions.Check(e, "k")}) {{ value = default!; return false; }}");
+        Conversions.Read(w, ctx, e, "k", "read", true, m => "{ value = default!; return false; }", name);
+        w.Line("value = read;");
+        w.Line("return true;");
+        w.Close();
+        w.Line();
+
+        w.Open($"private static {s.Clr}? To{id}(__VM vm, nint L, int k)");
+        w.Line("if (__Args.IsNil(L, k)) return null;");
+        w.Line($"if (!__Args.IsTable(L, k, false)) return __Args.To<{s.Clr}>(vm, L, k);");
+        w.Line("int length = checked((int)__Lua.lua_objlen(L, k));");
+        w.Line(isArray ? $"var result = new {e.Clr}[length];" : $"var result = new {s.Clr}(length);");
+        w.Open("for (int i = 0; i < length; i++)");
+        w.Line("__Lua.lua_rawgeti(L, k, i + 1);");
+        w.Line($"bool ok = Read{id}(vm, L, __Lua.lua_gettop(L), out var item);");
+        w.Line("__Lua.lua_pop(L, 1);");
+        w.Line($"if (!ok) throw new global::System.InvalidCastException({Names.Literal("element ")} + (i + 1) + {Names.Literal(" of the table is not " + Conversions.Expected(e))});");
+        w.Line(isArray ? "result[i] = item;" : "result.Add(item);");
+        w.Close();
+        w.Line("return result;");
+        w.Close();
+        w.Line();
+
+        w.Line(Names.Callable);
+        w.Open($"private static int Get{id}(nint L)");
+        w.Open("try");
+        w.Line("var vm = __VM.FromCallback(L);");
+        w.Line($"var self = __Args.To<{s.Clr}>(vm, L, 1);");
+        w.Line($"if (self is null) return __Err.NotSelf(L, {Names.Literal(name)}, {Names.Literal(name)});");
+        w.Line("double at = __Lua.lua_tonumber(L, 2);");
+        w.Line($"if (at < 0 || at >= self.{count} || at != global::System.Math.Floor(at)) return __Err.IndexOutOfRange(L, {Names.Literal(name)}, (long)at, self.{count});");
+        Conversions.Push(w, ctx, e, "self[(int)at]");
+        w.Line("return 1;");
+        w.Close();
+        w.Line($"catch (global::System.Exception e) {{ return __Err.Exception(L, {Names.Literal(name)}, e); }}");
+        w.Close();
+        w.Line();
+
+        w.Line(Names.Callable);
+        w.Open($"private static int Set{id}(nint L)");
+        w.Open("try");
+        w.Line("var vm = __VM.FromCallback(L);");
+        w.Line($"var self = __Args.To<{s.Clr}>(vm, L, 1);");
+        w.Line($"if (self is null) return __Err.NotSelf(L, {Names.Literal(name)}, {Names.Literal(name)});");
+        w.Line("double at = __Lua.lua_tonumber(L, 2);");
+        w.Line($"if (at < 0 || at >= self.{count} || at != global::System.Math.Floor(at)) return __Err.IndexOutOfRange(L, {Names.Literal(name)}, (long)at, self.{count});");
+        w.Line($"if (!Read{id}(vm, L, 3, out var value)) return __Err.BadArgument(L, {Names.Literal(name)}, \"value\", 3, {Names.Literal(Conversions.Expected(e))});");
+        w.Line("self[(int)at] = value;");
+        w.Line("return 0;");
+        w.Close();
+        w.Line($"catch (global::System.Exception e) {{ return __Err.Exception(L, {Names.Literal(name)}, e); }}");
+        w.Close();
+        w.Line();
+
+        w.Line(Names.Callable);
+        w.Open($"private static int Count{id}(nint L)");
+        w.Open("try");
+        w.Line("var vm = __VM.FromCallback(L);");
+        w.Line($"var self = __Args.To<{s.Clr}>(vm, L, 1);");
+        w.Line($"if (self is null) return __Err.NotSelf(L, {Names.Literal(name)}, {Names.Literal(name)});");
+        w.Line($"__Lua.lua_pushnumber(L, self.{count});");
+        w.Line("return 1;");
+        w.Close();
+        w.Line($"catch (global::System.Exception e) {{ return __Err.Exception(L, {Names.Literal(name)}, e); }}");
+        w.Close();
+        w.Line();
+        return w.ToString();
+    }
+}

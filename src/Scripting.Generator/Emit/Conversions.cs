@@ -1,0 +1,181 @@
+using System;
+using System.Linq;
+using Scripting.Generator.Model;
+
+namespace Scripting.Generator.Emit;
+
+/// <summary>The generated code that tests, reads and pushes each shape of value.</summary>
+internal static class Conversions
+{
+    /// <summary>An expression that is true when the Lua value at index <paramref name="k"/> can become the shape.</summary>
+    public static string Check(TypeShape s, string k) => s.Kind switch
+    {
+        ShapeKind.Number or ShapeKind.Enum => $"__Args.IsNumber(L, {k})",
+        ShapeKind.Boolean => $"__Args.IsBoolean(L, {k})",
+        ShapeKind.String or ShapeKind.Bytes => $"__Args.IsString(L, {k}, true)",
+        ShapeKind.Vector2 or ShapeKind.Vector3 or ShapeKind.Vector4 or ShapeKind.Quaternion or ShapeKind.Layout => $"__Args.IsTable(L, {k}, false)",
+        ShapeKind.Delegate => $"__Args.IsDelegate<{s.Clr}>(vm, L, {k}, true)",
+        ShapeKind.Function => $"__Args.IsFunction(L, {k}, true)",
+        ShapeKind.Table => $"__Args.IsTable(L, {k}, true)",
+        ShapeKind.Value or ShapeKind.Any => "true",
+        ShapeKind.Object => $"__Args.Is<{s.Clr}>(vm, L, {k}, true)",
+        ShapeKind.Record => $"__Args.Is<{s.Clr}>(vm, L, {k}, false)",
+        ShapeKind.Array or ShapeKind.List => $"(__Args.IsTable(L, {k}, true) || __Args.Is<{s.Clr}>(vm, L, {k}, false))",
+        ShapeKind.Nullable => $"(__Args.IsNil(L, {k}) || {Check(s.Element!, k)})",
+        _ => "false",
+    };
+
+    /// <summary>What a value of the shape looks like in Lua, for messages.</summary>
+    public static string Expected(TypeShape s) => s.Kind switch
+    {
+        ShapeKind.Vector2 => "a Vector2 table {x, y}",
+        ShapeKind.Vector3 => "a Vector3 table {x, y, z}",
+        ShapeKind.Vector4 => "a Vector4 table {x, y, z, w}",
+        ShapeKind.Quaternion => "a Quaternion table {x, y, z, w}",
+        ShapeKind.Layout => $"a {s.Layout} table",
+        ShapeKind.Array or ShapeKind.List => $"a table or {s.LuaName}",
+        _ => s.LuaName,
+    };
+
+    /// <summary>
+    /// Statements that declare <paramref name="target"/> and read the Lua value at <paramref name="k"/> into it.
+    /// <paramref name="fail"/> turns a message expression into a statement that leaves (return an error or throw).
+    /// </summary>
+    public static void Read(CodeWriter w, EmitContext ctx, TypeShape s, string k, string target, bool allowsNil, Func<string, string> fail, string what)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Number:
+                w.Line($"var {target} = ({s.Clr})__Lua.lua_tonumber(L, {k});");
+                return;
+            case ShapeKind.Enum:
+                w.Line($"var {target} = ({s.Clr})({s.Underlying})__Lua.lua_tonumber(L, {k});");
+                return;
+            case ShapeKind.Boolean:
+                w.Line($"var {target} = __Lua.lua_toboolean(L, {k}) != 0;");
+                return;
+            case ShapeKind.String:
+                w.Line($"var {target} = __Args.ToString(L, {k});");
+                break;
+            case ShapeKind.Bytes:
+                w.Line($"var {target} = __Args.ToBytes(L, {k});");
+                break;
+            case ShapeKind.Vector2:
+            case ShapeKind.Vector3:
+            case ShapeKind.Vector4:
+            case ShapeKind.Quaternion:
+                w.Line($"if (!__Values.TryRead(vm, L, {k}, out {s.Clr} {target})) {fail(BadValue(s, k, what))}");
+                return;
+            case ShapeKind.Layout:
+            {
+                var layout = ctx.Layout(s.Clr);
+                w.Line($"global::System.Span<double> {target}_c = stackalloc double[{layout.Members.Count}];");
+                w.Line($"if (!__Values.TryRead(vm, L, {k}, {ctx.LayoutField(layout.Layout)}, {target}_c)) {fail(BadValue(s, k, what))}");
+                w.Line($"var {target} = default({s.Clr});");
+                for (int i = 0; i < layout.Members.Count; i++)
+                    w.Line($"{target}.{layout.Members[i]} = ({layout.MemberTypes[i]}){target}_c[{i}];");
+                return;
+            }
+            case ShapeKind.Delegate:
+                w.Line($"var {target} = __Args.ToDelegate<{s.Clr}>(vm, L, {k});");
+                break;
+            case ShapeKind.Function:
+                w.Line($"var {target} = vm.ToFunction(L, {k});");
+                break;
+            case ShapeKind.Table:
+                w.Line($"var {target} = vm.ToTable(L, {k});");
+                break;
+            case ShapeKind.Value:
+                w.Line($"var {target} = vm.ToValue(L, {k});");
+                return;
+            case ShapeKind.Any:
+                w.Line($"var {target} = vm.ToAny(L, {k});");
+                break;
+            case ShapeKind.Object:
+                w.Line($"var {target} = __Args.To<{s.Clr}>(vm, L, {k});");
+                break;
+            case ShapeKind.Record:
+                w.Line($"var {target} = __Args.To<{s.Clr}>(vm, L, {k});");
+                return;
+            case ShapeKind.Array:
+            case ShapeKind.List:
+                w.Line($"var {target} = To{ctx.Collection(s.Clr)}(vm, L, {k});");
+                break;
+            case ShapeKind.Nullable:
+                w.Line($"{s.Clr} {target} = null;");
+                w.Open($"if (!__Args.IsNil(L, {k}))");
+                Read(w, ctx, s.Element!, k, target + "_v", true, fail, what);
+                w.Line($"{target} = {target}_v;");
+                w.Close();
+                return;
+            default:
+                throw new InvalidOperationException($"no conversion for {s.Kind}");
+        }
+        if (!allowsNil)
+            w.Line($"if ({target} is null) {fail($"{Names.Literal(what)} + \" must not be nil\"")}");
+    }
+
+    private static string BadValue(TypeShape s, string k, string what)
+        => $"{Names.Literal(what + " expects " + Expected(s) + " (got ")} + __Lua.Describe(L, {k}) + \")\"";
+
+    /// <summary>A statement that pushes the C# value <paramref name="expr"/> of the shape.</summary>
+    public static void Push(CodeWriter w, EmitContext ctx, TypeShape s, string expr)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Number:
+                w.Line($"__Lua.lua_pushnumber(L, (double)({expr}));");
+                break;
+            case ShapeKind.Enum:
+                w.Line($"__Lua.lua_pushnumber(L, (double)({s.Underlying})({expr}));");
+                break;
+            case ShapeKind.Boolean:
+                w.Line($"__Lua.lua_pushboolean(L, ({expr}) ? 1 : 0);");
+                break;
+            case ShapeKind.String:
+                w.Line($"__Results.String(L, {expr});");
+                break;
+            case ShapeKind.Bytes:
+                w.Line($"__Results.Bytes(L, {expr});");
+                break;
+            case ShapeKind.Vector2:
+            case ShapeKind.Vector3:
+            case ShapeKind.Vector4:
+            case ShapeKind.Quaternion:
+                w.Line($"__Values.Push(vm, L, {expr});");
+                break;
+            case ShapeKind.Layout:
+            {
+                var layout = ctx.Layout(s.Clr);
+                w.Open("");
+                w.Line($"var layoutValue = {expr};");
+                string values = string.Join(", ", layout.Members.Select(m => $"(double)layoutValue.{m}"));
+                w.Line($"__Values.Push(vm, L, {ctx.LayoutField(layout.Layout)}, stackalloc double[] {{ {values} }});");
+                w.Close();
+                break;
+            }
+            case ShapeKind.Function:
+            case ShapeKind.Table:
+                w.Line($"__Results.Handle(vm, L, {expr});");
+                break;
+            case ShapeKind.Value:
+                w.Line($"__Results.Value(vm, L, {expr});");
+                break;
+            case ShapeKind.Any:
+                w.Line($"__Results.Any(vm, L, {expr});");
+                break;
+            case ShapeKind.Nullable:
+                w.Open("");
+                w.Line($"var nullableValue = {expr};");
+                w.Line("if (!nullableValue.HasValue) __Lua.lua_pushnil(L);");
+                w.Open("else");
+                Push(w, ctx, s.Element!, "nullableValue.Value");
+                w.Close();
+                w.Close();
+                break;
+            default:
+                w.Line($"__Results.Object(vm, L, {expr});");
+                break;
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections.Generic;
+using System.Linq;
+using Scripting.Generator.Model;
+
+namespace Scripting.Generator.Emit;
+
+/// <summary>Emits the C function of one overload set: pick the overload by count and Lua types, convert, call, push.</summary>
+internal static class OverloadEmitter
+{
+    /// <summary>The text of one overload for messages and the API dump: "Add(number a, number b) -> number".</summary>
+    public static string Display(string name, CandidateModel c)
+    {
+        var parameters = c.Parameters.Select(p =>
+            (p.RefKind is "ref" or "out" ? p.RefKind + " " : "") + (p.IsParams ? "..." : "") + p.Shape.LuaName + " " + p.Name + (p.IsOptional ? "?" : ""));
+        var selfPart = c.IsStatic ? "" : "self, ";
+        string results = string.Join(", ", Results(c).Select(r => r.LuaName));
+        return $"{name}({selfPart}{string.Join(", ", parameters)})" + (results.Length > 0 ? " -> " + results : "");
+    }
+
+    /// <summary>The shapes an overload returns: its result, then its ref and out parameters.</summary>
+    public static IEnumerable<TypeShape> Results(CandidateModel c)
+    {
+        if (c.Returns is not null)
+            yield return c.Returns;
+        foreach (var p in c.Parameters.Where(p => p.RefKind is "ref" or "out"))
+            yield return p.Shape;
+    }
+
+    /// <summary>The most results any overload returns.</summary>
+    public static int ResultCount(IEnumerable<CandidateModel> candidates) => candidates.Select(c => Results(c).Count()).DefaultIfEmpty(0).Max();
+
+    public static void Emit(CodeWriter w, EmitContext ctx, string function, string owner, ClassModel cls, string scriptName, IReadOnlyList<CandidateModel> candidates)
+    {
+        string fn = $"{cls.ScriptName}.{scriptName}";
+        bool needsVM = candidates.Any(c => !c.IsStatic || c.IsConstructor || c.Parameters.Any(p => p.Shape.NeedsVM || p.IsParams) || (c.Returns?.NeedsVM ?? false));
+        var reachable = new List<CandidateModel>();
+        var seen = new HashSet<string>();
+        foreach (var c in candidates)
+        {
+            // Later overloads that accept exactly what an earlier one does can never be chosen.
+            if (seen.Add(Acceptance(c)))
+                reachable.Add(c);
+        }
+        w.Line(Names.Callable);
+        w.Open($"private static int {function}(nint L)");
+        w.Open("try");
+        if (needsVM)
+            w.Line("var vm = __VM.FromCallback(L);");
+        w.Line("int n = __Lua.lua_gettop(L);");
+        int index = 0;
+        foreach (var c in reachable)
+            EmitCandidate(w, ctx, cls, owner, fn, c, index++);
+        string overloads = string.Join(" | ", candidates.Select(c => Display(scriptName, c)));
+        if (candidates.All(c => !c.IsStatic))
+            w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
+        w.Line($"return __Err.NoOverload(L, {Names.Literal(fn)}, {Names.Literal(overloads)});");
+        w.Close();
+        w.Open("catch (global::System.Exception e)");
+        w.Line($"return __Err.Exception(L, {Names.Literal(fn)}, e);");
+        w.Close();
+        w.Close();
+        w.Line();
+    }
+
+    private static string Acceptance(CandidateModel c)
+        => (c.IsStatic ? "s" : "i") + string.Join(",", c.Parameters.Where(p => p.RefKind != "out").Select(p =>
+            (p.IsOptional ? "?" : "") + (p.IsParams ? "*" : "") + Conversions.Check(p.Shape, "k")));
+
+    private static void EmitCandidate(CodeWriter w, EmitContext ctx, ClassModel cls, string owner, string fn, CandidateModel c, int index)
+    {
+        int offset = c.IsStatic ? 0 : 1;
+        var consumed = c.Parameters.Where(p => p.RefKind != "out").ToList();
+        var fixedParams = consumed.Where(p => !p.IsParams).ToList();
+        var rest = consumed.FirstOrDefault(p => p.IsParams);
+        int required = fixedParams.Count(p => !p.IsOptional);
+        var conditions = new List<string>();
+        if (rest is not null)
+            conditions.Add($"n >= {offset + required}");
+        else if (required == fixedParams.Count)
+            conditions.Add($"n == {offset + required}");
+        else
+            conditions.Add($"n >= {offset + required} && n <= {offset + fixedParams.Count}");
+        if (!c.IsStatic)
+            conditions.Add($"__Args.Is<{cls.Clr}>(vm, L, 1, false)");
+        for (int j = 0; j < fixedParams.Count; j++)
+        {
+            int k = offset + j + 1;
+            string check = Conversions.Check(fixedParams[j].Shape, k.ToString());
+            if (check == "true")
+                continue;
+            conditions.Add(fixedParams[j].IsOptional ? $"(n < {k} || {check})" : check);
+        }
+        string restStart = (offset + fixedParams.Count + 1).ToString();
+        if (rest is not null && Conversions.Check(rest.Shape, "k") != "true")
+            conditions.Add($"Rest_{owner}_{index}(vm, L, {restStart}, n)");
+
+        w.Line($"// {Display(c.CSharpName, c)}");
+        w.Open($"if ({string.Join(" && ", conditions)})");
+        if (!c.IsStatic)
+        {
+            if (cls.IsValueType)
+                w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.ToObject(L, 1)!);");
+            else
+                w.Line($"var self = __Args.To<{cls.Clr}>(vm, L, 1)!;");
+            if (cls.HasAliveCheck)
+                w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
+        }
+        var args = new List<string>();
+        int consumedIndex = 0;
+        for (int j = 0; j < c.Parameters.Count; j++)
+        {
+            var p = c.Parameters[j];
+            string name = "a" + j;
+            string what = $"{fn}: parameter '{p.Name}'";
+            if (p.RefKind == "out")
+            {
+                w.Line($"{p.Shape.Clr} {name};");
+                args.Add("out " + name);
+                continue;
+            }
+            if (p.IsParams)
+            {
+                w.Line($"var {name} = new {p.Shape.Clr}[n < {restStart} ? 0 : n - {restStart} + 1];");
+                w.Open($"for (int k = {restStart}; k <= n; k++)");
+                Conversions.Read(w, ctx, p.Shape, "k", "item", p.AllowsNil, m => $"return __Err.Fail(L, {m});", what + " (element)");
+                w.Line($"{name}[k - {restStart}] = item;");
+                w.Close();
+                args.Add(name);
+                continue;
+            }
+            int k = offset + consumedIndex + 1;
+            consumedIndex++;
+            if (p.IsOptional)
+            {
+                w.Line($"{p.Shape.Clr} {name} = default!;");
+                w.Open($"if (n >= {k})");
+                Conversions.Read(w, ctx, p.Shape, k.ToString(), name + "_in", p.AllowsNil, m => $"return __Err.Fail(L, {m});", what);
+                w.Line($"{name} = {name}_in;");
+                w.Close();
+            }
+            else
+                Conversions.Read(w, ctx, p.Shape, k.ToString(), name, p.AllowsNil, m => $"return __Err.Fail(L, {m});", what);
+            args.Add((p.RefKind == "ref" ? "ref " : p.RefKind == "in" ? "in " : "") + name);
+        }
+        string target = c.IsConstructor ? $"new {cls.Clr}" : c.IsStatic ? $"{cls.Clr}.{c.CSharpName}" : $"self.{c.CSharpName}";
+        bool hasResult = c.Returns is not null || c.IsConstructor;
+        if (hasResult)
+            w.Line($"{(c.IsConstructor ? cls.Clr : c.Returns!.Clr)} r;");
+        EmitCalls(w, c, fixedParams.Count, required, offset, args, target, hasResult);
+        var pushes = new List<(TypeShape Shape, string Expr)>();
+        if (c.IsConstructor)
+            pushes.Add((new TypeShape(ShapeKind.Object, cls.Clr, cls.ScriptName), "r"));
+        else if (c.Returns is not null)
+            pushes.Add((c.Returns, "r"));
+        for (int j = 0; j < c.Parameters.Count; j++)
+        {
+            if (c.Parameters[j].RefKind is "ref" or "out")
+                pushes.Add((c.Parameters[j].Shape, "a" + j));
+        }
+        if (pushes.Count > 16)
+            w.Line($"if (!__Results.Reserve(L, {pushes.Count})) return __Err.Fail(L, {Names.Literal(fn + ": too many results for the Lua stack")});");
+        foreach (var (shape, expr) in pushes)
+            Conversions.Push(w, ctx, shape, expr);
+        w.Line($"return {pushes.Count};");
+        w.Close();
+    }
+
+    // One call per number of optional arguments given, so C# fills in the defaults of the rest.
+    private static void EmitCalls(CodeWriter w, CandidateModel c, int fixedCount, int required, int offset, List<string> args, string target, bool hasResult)
+    {
+        string assign = hasResult ? "r = " : "";
+        if (required == fixedCount)
+        {
+            w.Line($"{assign}{target}({string.Join(", ", args)});");
+            return;
+        }
+        // args holds the consumed parameters in order, with out parameters where they stand; count only consumed ones.
+        var parameters = c.Parameters.ToList();
+        for (int given = required; given <= fixedCount; given++)
+        {
+            var chosen = new List<string>();
+            int consumed = 0;
+            for (int j = 0; j < parameters.Count; j++)
+            {
+                var p = parameters[j];
+                if (p.RefKind == "out")
+                {
+                    if (consumed <= given)
+                        chosen.Add(args[j]);
+                    continue;
+                }
+                if (p.IsParams)
+                {
+                    if (given == fixedCount)
+                        chosen.Add(args[j]);
+                    continue;
+                }
+                if (consumed < given)
+                    chosen.Add(args[j]);
+                consumed++;
+            }
+            string condition = given == fixedCount ? "else" : (given == required ? "if" : "else if") + $" (n == {offset + given})";
+            w.Line($"{condition} {assign}{target}({string.Join(", ", chosen)});".TrimStart());
+        }
+    }
+
+    /// <summary>Emits the check of the params elements of an overload, when it has them.</summary>
+    public static void EmitRestChecks(CodeWriter w, string owner, IReadOnlyList<CandidateModel> candidates)
+    {
+        int index = 0;
+        var seen = new HashSet<string>();
+        foreach (var c in candidates)
+        {
+            if (!seen.Add(Acceptance(c)))
+                continue;
+            int i = index++;
+            var rest = c.Parameters.FirstOrDefault(p => p.IsParams);
+            if (rest is null || Conversions.Check(rest.Shape, "k") == "true")
+                continue;
+            w.Open($"private static bool Rest_{owner}_{i}(__VM vm, nint L, int from, int n)");
+            w.Line($"for (int k = from; k <= n; k++) if (!{Conversions.Check(rest.Shape, "k")}) return false;");
+            w.Line("return true;");
+            w.Close();
+            w.Line();
+        }
+    }
+}

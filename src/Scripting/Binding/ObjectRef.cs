@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using static Scripting.Native.LuaNative;
+
+namespace Scripting.Binding;
+
+/// <summary>The block of an object userdata: the object's slot and the owning VM's cookie.</summary>
+internal struct ObjectRef
+{
+    /// <summary>Size of the block; no other userdata of ours has it.</summary>
+    internal const int Size = 16;
+
+    public int Slot;
+    public int Reserved;
+    public long Cookie;
+
+    /// <summary>Reads the slot of an object userdata of this VM at an index; false for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe bool TryRead(ScriptVM vm, nint L, int idx, out int slot)
+    {
+        if (IsUserdataOfSize(L, idx, Size))
+        {
+            // The block is a live userdata of Size bytes, so reading an ObjectRef from it stays inside it.
+            var block = (ObjectRef*)lua_touserdata(L, idx);
+            if (block->Cookie == vm.Cookie)
+            {
+                slot = block->Slot;
+                return true;
+            }
+        }
+        slot = 0;
+        return false;
+    }
+}

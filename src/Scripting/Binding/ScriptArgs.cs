@@ -1,0 +1,75 @@
+using System.Runtime.CompilerServices;
+using static Scripting.Native.LuaNative;
+
+namespace Scripting.Binding;
+
+/// <summary>Type tests and conversions of the arguments of managed C functions (generated code calls these).</summary>
+public static class ScriptArgs
+{
+    /// <summary>True for a number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumber(nint L, int i) => lua_type(L, i) == LUA_TNUMBER;
+
+    /// <summary>True for a boolean.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsBoolean(nint L, int i) => lua_type(L, i) == LUA_TBOOLEAN;
+
+    /// <summary>True for a string, or nil when nil is allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsString(nint L, int i, bool orNil)
+    {
+        int t = lua_type(L, i);
+        return t == LUA_TSTRING || (orNil && t == LUA_TNIL);
+    }
+
+    /// <summary>True for a table, or nil when nil is allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTable(nint L, int i, bool orNil)
+    {
+        int t = lua_type(L, i);
+        return t == LUA_TTABLE || (orNil && t == LUA_TNIL);
+    }
+
+    /// <summary>True for a function, or nil when nil is allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsFunction(nint L, int i, bool orNil)
+    {
+        int t = lua_type(L, i);
+        return t == LUA_TFUNCTION || (orNil && t == LUA_TNIL);
+    }
+
+    /// <summary>True for nil (or no value).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNil(nint L, int i) => lua_type(L, i) <= LUA_TNIL;
+
+    /// <summary>True for an object userdata of this VM holding a T (or a subclass), or nil when nil is allowed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Is<T>(ScriptVM vm, nint L, int i, bool orNil)
+    {
+        if (ObjectRef.TryRead(vm, L, i, out int slot))
+            return vm.Objects.Get(slot) is T;
+        return orNil && lua_type(L, i) <= LUA_TNIL;
+    }
+
+    /// <summary>The T held by the userdata at an index, or default for nil (check with <see cref="Is{T}"/> first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? To<T>(ScriptVM vm, nint L, int i)
+        => ObjectRef.TryRead(vm, L, i, out int slot) && vm.Objects.Get(slot) is T value ? value : default;
+
+    /// <summary>The string at an index, or null for nil.</summary>
+    public static string? ToString(nint L, int i) => ToStringValue(L, i);
+
+    /// <summary>The bytes of the string at an index, or null for nil.</summary>
+    public static byte[]? ToBytes(nint L, int i) => Native.LuaNative.ToBytes(L, i);
+
+    /// <summary>Lua truth of the value at an index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBoolean(nint L, int i) => lua_toboolean(L, i) != 0;
+
+    /// <summary>A delegate of type T for the function at an index (through the VM's delegate hook), the delegate userdata itself, or null for nil.</summary>
+    public static T? ToDelegate<T>(ScriptVM vm, nint L, int i) where T : Delegate => vm.ToDelegate<T>(L, i);
+
+    /// <summary>True for a function, a userdata holding a T, or nil when allowed: what a delegate parameter takes.</summary>
+    public static bool IsDelegate<T>(ScriptVM vm, nint L, int i, bool orNil) where T : Delegate
+        => lua_type(L, i) == LUA_TFUNCTION || Is<T>(vm, L, i, orNil);
+}

@@ -1,0 +1,67 @@
+using System.Reflection;
+using System.Text;
+using static Scripting.Native.LuaNative;
+
+namespace Scripting.Binding;
+
+/// <summary>
+/// Error results of managed C functions. Each pushes the error token and a message and returns the count to
+/// return from the C function; the Lua wrapper then raises the message at the script's level. Never raises itself.
+/// </summary>
+public static class ScriptErrors
+{
+    /// <summary>Reports an error with the given message.</summary>
+    public static int Fail(nint L, string message) => ScriptVM.PushError(L, message);
+
+    /// <summary>Reports a managed exception thrown inside <paramref name="function"/> with its message.</summary>
+    public static int Exception(nint L, string function, Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        string text = e switch
+        {
+            ScriptException s => s.ScriptMessage,
+            OutOfMemoryException => "not enough memory",
+            _ => $"{e.Message} ({e.GetType().Name})",
+        };
+        return Fail(L, $"{function}: {text}");
+    }
+
+    /// <summary>Reports that no overload takes the given arguments, naming every overload.</summary>
+    public static int NoOverload(nint L, string function, string overloads)
+        => Fail(L, $"{function}: no overload takes ({DescribeArguments(L)}); overloads: {overloads}");
+
+    /// <summary>Reports a nil where the parameter needs a value.</summary>
+    public static int NilArgument(nint L, string function, string parameter)
+        => Fail(L, $"{function}: parameter '{parameter}' must not be nil");
+
+    /// <summary>Reports a parameter value that cannot be converted, with what it expects.</summary>
+    public static int BadArgument(nint L, string function, string parameter, int index, string expected)
+        => Fail(L, $"{function}: parameter '{parameter}' expects {expected} (got {Describe(L, index)})");
+
+    /// <summary>Reports a call on an object whose engine object has been destroyed.</summary>
+    public static int Destroyed(nint L, string function)
+        => Fail(L, $"{function}: the object has been destroyed");
+
+    /// <summary>Reports an instance member reached without its object (often '.' used for ':').</summary>
+    public static int NotSelf(nint L, string function, string className)
+        => Fail(L, $"{function}: needs a {className} as its first argument (got {Describe(L, 1)}); call it with ':'");
+
+    /// <summary>Reports an index outside a collection.</summary>
+    public static int IndexOutOfRange(nint L, string collection, long index, int count)
+        => Fail(L, $"{collection}: index {index} is out of range (count {count}, indexes from 0)");
+
+    /// <summary>The Lua types of the arguments on the stack, as "number, string, nil".</summary>
+    public static string DescribeArguments(nint L)
+    {
+        int n = lua_gettop(L);
+        var text = new StringBuilder();
+        for (int i = 1; i <= n; i++)
+        {
+            if (i > 1)
+                text.Append(", ");
+            text.Append(TypeNameAt(L, i));
+        }
+        return text.ToString();
+    }
+}

@@ -1,0 +1,211 @@
+-- Class machinery of the script binding layer, run once per VM when it is prepared.
+-- Argument: the token that managed functions return, followed by a message, instead of raising.
+local ERR = ...
+local rawget, rawset, setmetatable, error, type, tostring, pairs, ipairs, pcall =
+      rawget, rawset, setmetatable, error, type, tostring, pairs, ipairs, pcall
+local traceback = debug.traceback
+local G = _G
+
+local M = {}
+local classes = {}
+
+-- Message handler of every protected call from managed code.
+function M.traceback(e)
+  if type(e) ~= "string" then
+    local ok, text = pcall(tostring, e)
+    e = ok and text or "(error object without text)"
+  end
+  return traceback(e, 2)
+end
+
+-- Wrappers turn the error status of a managed function into a Lua error at the caller's level.
+local fixed = {
+  [0] = function(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end end end,
+  [1] = function(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end,
+  [2] = function(f) return function(...) local r1, r2 = f(...) if r1 == ERR then error(r2, 2) end return r1, r2 end end,
+  [3] = function(f) return function(...) local r1, r2, r3 = f(...) if r1 == ERR then error(r2, 2) end return r1, r2, r3 end end,
+}
+-- Tail-called by the wrapper, so level 2 is the wrapper's caller.
+local function pass(r1, ...)
+  if r1 == ERR then error((...), 2) end
+  return r1, ...
+end
+local function any(f) return function(...) return pass(f(...)) end end
+
+-- Wraps a managed function that returns n results (any count when n is negative).
+function M.wrap(f, n)
+  local w = fixed[n]
+  if w then return w(f) end
+  return any(f)
+end
+
+-- Declares a class: its global table (functions, static properties) and, unless static, its instance metatable.
+function M.class(name, base, static)
+  if classes[name] then error("class '" .. name .. "' is bound twice", 0) end
+  local existing = rawget(G, name)
+  if existing ~= nil then error("class '" .. name .. "' would replace the global '" .. name .. "' (a " .. type(existing) .. ")", 0) end
+  local cls = {}
+  local getters, setters, sgetters, ssetters = {}, {}, {}, {}
+  local rec = { name = name, base = base, cls = cls, getters = getters, setters = setters,
+                sgetters = sgetters, ssetters = ssetters, inherited = {}, children = {} }
+  setmetatable(cls, {
+    __index = function(_, k)
+      local g = sgetters[k]
+      if g ~= nil then
+        local v, m = g()
+        if v == ERR then error(m, 2) end
+        return v
+      end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s ~= nil then
+        local r, m = s(v)
+        if r == ERR then error(m, 2) end
+        return
+      end
+      if sgetters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+      rawset(t, k, v)
+    end,
+    __call = function(_, ...)
+      local new = rawget(cls, "New")
+      if new == nil then error(name .. " has no constructor", 2) end
+      return new(...)
+    end,
+  })
+  if not static then
+    local meta = { __name = name }
+    meta.__index = function(self, k)
+      local f = rawget(cls, k)
+      if f ~= nil then return f end
+      local g = getters[k]
+      if g ~= nil then
+        local v, m = g(self)
+        if v == ERR then error(m, 2) end
+        return v
+      end
+      return nil
+    end
+    meta.__newindex = function(self, k, v)
+      local s = setters[k]
+      if s ~= nil then
+        local r, m = s(self, v)
+        if r == ERR then error(m, 2) end
+        return
+      end
+      if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+      error(name .. " has no field or property '" .. tostring(k) .. "'", 2)
+    end
+    rec.meta = meta
+  end
+  classes[name] = rec
+  rawset(G, name, cls)
+  return rec, rec.meta
+end
+
+function M.method(rec, name, f, n) rawset(rec.cls, name, M.wrap(f, n)) end
+function M.getter(rec, name, f) rec.getters[name] = f end
+function M.setter(rec, name, f) rec.setters[name] = f end
+function M.staticGetter(rec, name, f) rec.sgetters[name] = f end
+function M.staticSetter(rec, name, f) rec.ssetters[name] = f end
+
+local parts = { "getters", "setters", "sgetters", "ssetters" }
+
+-- Copies what a class inherits from its base; constructors are not inherited.
+local function inherit(rec, b)
+  for k, v in pairs(b.cls) do
+    if k ~= "New" and rawget(rec.cls, k) == nil then
+      rawset(rec.cls, k, v)
+      rec.inherited[k] = true
+    end
+  end
+  for _, part in ipairs(parts) do
+    local mine = rec[part]
+    for k, v in pairs(b[part]) do
+      if mine[k] == nil then mine[k] = v end
+    end
+  end
+end
+
+-- Ends the preload: links every class to its base.
+function M.finish()
+  local done = {}
+  local function resolve(rec)
+    if done[rec] then return end
+    done[rec] = true
+    if rec.base then
+      local b = classes[rec.base]
+      if b == nil then error("class '" .. rec.name .. "': its base class '" .. rec.base .. "' is not bound", 0) end
+      resolve(b)
+      inherit(rec, b)
+      b.children[#b.children + 1] = rec
+    end
+  end
+  for _, rec in pairs(classes) do resolve(rec) end
+end
+
+-- Adds a function to a bound class and to the subclasses that inherit that name.
+function M.add(className, key, f, n)
+  local rec = classes[className]
+  if rec == nil then error("no class '" .. tostring(className) .. "' is bound", 0) end
+  local w = M.wrap(f, n)
+  local function down(r)
+    for _, c in ipairs(r.children) do
+      if rawget(c.cls, key) == nil or c.inherited[key] then
+        rawset(c.cls, key, w)
+        c.inherited[key] = true
+        down(c)
+      end
+    end
+  end
+  rawset(rec.cls, key, w)
+  rec.inherited[key] = nil
+  down(rec)
+end
+
+-- Table access with metamethods, for managed code (which must not raise): called in protected mode.
+function M.get(t, k) return t[k] end
+function M.set(t, k, v) t[k] = v end
+
+-- Metatable of an array or list: C# indexes from 0, '#' and Count/Length for the element count.
+function M.collection(name, get, set, len)
+  local function count(self)
+    local n, m = len(self)
+    if n == ERR then error(m, 2) end
+    return n
+  end
+  local meta = { __name = name }
+  meta.__index = function(self, k)
+    if type(k) == "number" then
+      local v, m = get(self, k)
+      if v == ERR then error(m, 2) end
+      return v
+    end
+    if k == "Count" or k == "Length" then return count(self) end
+    return nil
+  end
+  meta.__newindex = function(self, k, v)
+    if type(k) ~= "number" then error(name .. ": index must be a number, got " .. type(k), 2) end
+    local r, m = set(self, k, v)
+    if r == ERR then error(m, 2) end
+  end
+  meta.__len = count
+  return meta
+end
+
+-- Replaces the file searchers of 'require' with one that reads through the host's script reader.
+-- 'read' returns the compiled chunk, or nil and a message.
+function M.installSearcher(read)
+  local loaders = package.loaders
+  local function search(name)
+    local path = name:gsub("%.", "/")
+    local chunk, message = read(path)
+    if chunk == nil then return "\n\t" .. message end
+    return chunk
+  end
+  for i = #loaders, 2, -1 do loaders[i] = nil end
+  loaders[2] = search
+end
+
+return M

@@ -1,0 +1,58 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Scripting.Native;
+
+/// <summary>A Lua allocator over the native heap that keeps a state's memory under a cap.</summary>
+internal static unsafe class CappedAllocator
+{
+    /// <summary>Book-keeping of one state, in native memory so the allocator reaches it without a handle.</summary>
+    internal struct Budget
+    {
+        public long Used;
+        public long Limit;
+        public long Refused;
+    }
+
+    /// <summary>Allocates a budget with the given cap in bytes; free it with <see cref="FreeBudget"/> after lua_close.</summary>
+    internal static Budget* NewBudget(long limit)
+    {
+        var budget = (Budget*)NativeMemory.AllocZeroed((nuint)sizeof(Budget));
+        budget->Limit = limit;
+        return budget;
+    }
+
+    /// <summary>Frees a budget.</summary>
+    internal static void FreeBudget(Budget* budget) => NativeMemory.Free(budget);
+
+    /// <summary>The allocator entry point for lua_newstate.</summary>
+    internal static delegate* unmanaged[Cdecl]<nint, nint, nint, nint, nint> Entry => &Allocate;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static nint Allocate(nint ud, nint ptr, nint oldSize, nint newSize)
+    {
+        // ud is the Budget allocated for this state; it outlives the state.
+        var budget = (Budget*)ud;
+        if (newSize == 0)
+        {
+            if (ptr != 0)
+            {
+                budget->Used -= oldSize;
+                NativeMemory.Free((void*)ptr);
+            }
+            return 0;
+        }
+        long old = ptr == 0 ? 0 : oldSize;
+        long grow = newSize - old;
+        if (grow > 0 && budget->Used + grow > budget->Limit && AllocationGuard.MayRefuse)
+        {
+            budget->Refused++;
+            return 0;
+        }
+        // ptr is a block this allocator returned earlier (or null); Realloc keeps its contents.
+        void* block = NativeMemory.Realloc((void*)ptr, (nuint)newSize);
+        if (block != null)
+            budget->Used += grow;
+        return (nint)block;
+    }
+}

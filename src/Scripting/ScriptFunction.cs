@@ -1,0 +1,79 @@
+using static Scripting.Native.LuaNative;
+
+namespace Scripting;
+
+/// <summary>A handle to a Lua function that C# can call; errors come back as <see cref="ScriptException"/>.</summary>
+public sealed class ScriptFunction : ScriptHandle
+{
+    internal ScriptFunction(ScriptVM vm, int reference) : base(vm, reference)
+    {
+    }
+
+    /// <summary>Calls the function and returns its first result (nil when it returns none).</summary>
+    public ScriptValue Call(params ReadOnlySpan<ScriptValue> args)
+    {
+        var call = BeginCall();
+        foreach (var a in args)
+            VM.PushValue(call.L, a);
+        call.Invoke(args.Length, 1);
+        var result = VM.ToValue(call.L, -1);
+        call.End();
+        return result;
+    }
+
+    /// <summary>Calls the function and returns every result.</summary>
+    public ScriptValue[] CallMulti(params ReadOnlySpan<ScriptValue> args)
+    {
+        var call = BeginCall();
+        foreach (var a in args)
+            VM.PushValue(call.L, a);
+        int count = call.Invoke(args.Length, LUA_MULTRET);
+        var results = new ScriptValue[count];
+        for (int i = 0; i < count; i++)
+            results[i] = VM.ToValue(call.L, call.Base + 1 + i);
+        call.End();
+        return results;
+    }
+
+    /// <summary>Starts a call for code that pushes its own arguments: push on <see cref="ScriptCall.L"/>, then Invoke, read, End.</summary>
+    public ScriptCall BeginCall()
+    {
+        CheckValid();
+        nint L = VM.State;
+        if (lua_checkstack(L, 8) == 0)
+            throw new InvalidOperationException("the Lua stack cannot grow for another call");
+        int top = lua_gettop(L);
+        Push(L);
+        return new ScriptCall(VM, L, top);
+    }
+}
+
+/// <summary>A call in progress: arguments are pushed on <see cref="L"/>, then <see cref="Invoke"/>, then <see cref="End"/> restores the stack.</summary>
+public readonly ref struct ScriptCall
+{
+    private readonly ScriptVM _vm;
+
+    internal ScriptCall(ScriptVM vm, nint L, int top)
+    {
+        _vm = vm;
+        this.L = L;
+        Base = top;
+    }
+
+    /// <summary>The state to push arguments on and read results from.</summary>
+    public nint L { get; }
+
+    /// <summary>The stack top before the call: results start at Base + 1.</summary>
+    public int Base { get; }
+
+    /// <summary>Calls with the nargs values pushed since BeginCall; returns the number of results left on the stack.</summary>
+    public int Invoke(int nargs, int nresults)
+    {
+        // On a script error Call restores the stack to Base before it throws.
+        _vm.Call(nargs, nresults);
+        return lua_gettop(L) - Base;
+    }
+
+    /// <summary>Drops the results, restoring the stack as it was before BeginCall.</summary>
+    public void End() => lua_settop(L, Base);
+}

@@ -1,0 +1,96 @@
+using Scripting.Native;
+using static Scripting.Native.LuaNative;
+
+namespace Scripting;
+
+public sealed unsafe partial class ScriptVM
+{
+    /// <summary>Runs a script file by name ("main", "main.lua", "ui\\login"), read through the script reader.</summary>
+    public void RunFile(string name)
+    {
+        CheckUsable();
+        string path = ScriptPath.Normalize(name);
+        byte[] chunk = ReadScript(path)
+            ?? throw new ScriptException($"cannot run script '{name}': the script reader has no file '{path}.lua'");
+        RunChunk(chunk, ScriptPath.ChunkName(path));
+    }
+
+    /// <summary>Compiles and runs a chunk (source or LuaJIT bytecode) with a chunk name for messages ("@file.lua" or "=name").</summary>
+    public void RunChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        CheckUsable();
+        int top = lua_gettop(_L);
+        Load(chunk, chunkName);
+        Call(0, 0);
+        lua_settop(_L, top);
+    }
+
+    /// <summary>Runs Lua source text; the chunk name appears in messages.</summary>
+    public void RunString(string source, string chunkName = "=string")
+        => RunChunk(System.Text.Encoding.UTF8.GetBytes(source), chunkName);
+
+    /// <summary>Looks up a global function by name, calls it with no arguments and releases the handle.</summary>
+    public void CallGlobal(string name)
+    {
+        CheckUsable();
+        int top = lua_gettop(_L);
+        RawGetGlobal(_L, name);
+        if (lua_type(_L, -1) != LUA_TFUNCTION)
+        {
+            string found = TypeNameAt(_L, -1);
+            lua_settop(_L, top);
+            throw new ScriptException($"the global function '{name}' is not defined (found {found})");
+        }
+        Call(0, 0);
+        lua_settop(_L, top);
+    }
+
+    /// <summary>Compiles a chunk and leaves it on the stack; a syntax error throws with the chunk name and line.</summary>
+    internal void Load(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        bool saved = AllocationGuard.EnterLua();
+        int status = LoadBuffer(_L, chunk, chunkName);
+        AllocationGuard.Restore(saved);
+        if (status != LUA_OK)
+        {
+            string message = Describe(_L, -1);
+            lua_pop(_L, 1);
+            throw new ScriptException(status == LUA_ERRMEM ? $"cannot load {chunkName}: not enough memory" : message);
+        }
+    }
+
+    /// <summary>
+    /// Calls the function below the top nargs values in protected mode with the traceback handler; leaves nresults
+    /// results (LUA_MULTRET: all) in its place. A script error throws a <see cref="ScriptException"/> with the stack restored.
+    /// </summary>
+    internal void Call(int nargs, int nresults)
+    {
+        DrainReleases();
+        int fn = lua_gettop(_L) - nargs;
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_insert(_L, fn);
+        bool saved = AllocationGuard.EnterLua();
+        int status = lua_pcall(_L, nargs, nresults, fn);
+        AllocationGuard.Restore(saved);
+        if (status == LUA_OK)
+        {
+            lua_remove(_L, fn);
+            return;
+        }
+        string text = Describe(_L, -1);
+        lua_settop(_L, fn - 1);
+        throw status switch
+        {
+            LUA_ERRMEM => new ScriptException("not enough memory"),
+            LUA_ERRERR => new ScriptException("error in the error handler: " + text),
+            _ => ScriptException.FromHandlerText(text),
+        };
+    }
+
+    /// <summary>Reads a script through the reader; null when the reader has no such file.</summary>
+    internal byte[]? ReadScript(string path)
+    {
+        var reader = ScriptReader ?? throw new InvalidOperationException($"no script reader is installed to read '{path}'");
+        return reader(path);
+    }
+}
