@@ -85,7 +85,7 @@ internal sealed class TypeClassifier
             var element = Classify(array.ElementType);
             return element.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Nullable
                 ? Unsupported(clr, $"its elements ({element.Clr}) cannot cross")
-                : new TypeShape(ShapeKind.Array, clr, element.LuaName + "[]", Element: element);
+                : new TypeShape(ShapeKind.Array, clr, type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat), Element: element);
         }
         if (type is not INamedTypeSymbol named)
             return Unsupported(clr, "it has no Lua form");
@@ -98,7 +98,7 @@ internal sealed class TypeClassifier
             var element = Classify(named.TypeArguments[0]);
             return element.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Nullable
                 ? Unsupported(clr, $"its elements ({element.Clr}) cannot cross")
-                : new TypeShape(ShapeKind.List, clr, "List<" + element.LuaName + ">", Element: element);
+                : new TypeShape(ShapeKind.List, clr, type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat), Element: element);
         }
         if (full == "System.Nullable<T>")
         {

@@ -3,7 +3,7 @@ namespace Scripting;
 /// <summary>A script error that reached C#: the script's message and, when the VM gave one, its traceback.</summary>
 public sealed class ScriptException : Exception
 {
-    private const string TracebackMarker = "\nstack traceback:\n";
+    private const string TracebackMarker = "\nstack traceback:";
 
     /// <summary>Creates the exception from the script's message and traceback.</summary>
     public ScriptException(string scriptMessage, string? traceback = null, Exception? inner = null)

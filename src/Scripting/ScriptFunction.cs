@@ -40,8 +40,6 @@ public sealed class ScriptFunction : ScriptHandle
     {
         CheckValid();
         nint L = VM.State;
-        if (lua_checkstack(L, 8) == 0)
-            throw new InvalidOperationException("the Lua stack cannot grow for another call");
         int top = lua_gettop(L);
         Push(L);
         return new ScriptCall(VM, L, top);

@@ -55,6 +55,8 @@ public sealed unsafe partial class ScriptVM
         {
             string message = Describe(_L, -1);
             lua_pop(_L, 1);
+            if (status == LUA_ERRMEM)
+                RecoverMemory();
             throw new ScriptException(status == LUA_ERRMEM ? $"cannot load {chunkName}: not enough memory" : message);
         }
     }
@@ -79,12 +81,24 @@ public sealed unsafe partial class ScriptVM
         }
         string text = Describe(_L, -1);
         lua_settop(_L, fn - 1);
+        if (status == LUA_ERRMEM)
+            RecoverMemory();
         throw status switch
         {
             LUA_ERRMEM => new ScriptException("not enough memory"),
             LUA_ERRERR => new ScriptException("error in the error handler: " + text),
             _ => ScriptException.FromHandlerText(text),
         };
+    }
+
+    /// <summary>Runs a full collection, so what the failed call left behind does not make the next one fail too.</summary>
+    private void RecoverMemory() => lua_gc(_L, LUA_GCCOLLECT, 0);
+
+    /// <summary>Runs a full garbage collection.</summary>
+    public void CollectGarbage()
+    {
+        CheckUsable();
+        lua_gc(_L, LUA_GCCOLLECT, 0);
     }
 
     /// <summary>Reads a script through the reader; null when the reader has no such file.</summary>

@@ -171,13 +171,21 @@ public sealed unsafe partial class ScriptVM : IDisposable
             ?? throw new InvalidOperationException("the first upvalue of this C function is not a ScriptVM");
     }
 
-    /// <summary>Throws unless the VM is open and this is its thread.</summary>
+    /// <summary>
+    /// Throws unless the VM is open and this is its thread; then makes room on the stack, so that the pushes that
+    /// skip the GC transition never have to grow it (growing allocates, and a capped allocator is managed code).
+    /// </summary>
     internal void CheckUsable()
     {
         CheckThread();
         if (_stage == Stage.Closed)
             throw new ObjectDisposedException(nameof(ScriptVM), "the script VM is shut down");
+        if (lua_checkstack(_L, EntryStackRoom) == 0)
+            throw new InvalidOperationException("the Lua stack cannot grow; is something pushing without popping?");
     }
+
+    // Slots an entry from C# may push without checking again (callbacks get LUA_MINSTACK from Lua itself).
+    private const int EntryStackRoom = 20;
 
     private void CheckThread()
     {
@@ -231,6 +239,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (_stage != Stage.Closed)
             _releasedRefs.Enqueue(reference);
     }
+
+    /// <summary>Number of references queued by finalisers and not yet freed.</summary>
+    internal int PendingReleases => _releasedRefs.Count;
 
     /// <summary>Frees the references queued by finalisers.</summary>
     internal void DrainReleases()

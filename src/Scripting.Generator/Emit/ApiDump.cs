@@ -46,7 +46,7 @@ internal static class ApiDump
     private static string Overload(CandidateModel c)
     {
         var parameters = c.Parameters.Select(p =>
-            $"{{\"name\": {Str(p.Name)}, \"type\": {Str(p.Shape.LuaName)}" + (p.RefKind.Length > 0 ? $", \"mode\": {Str(p.RefKind)}" : "")
+            $"{{\"name\": {Str(p.Name)}, \"type\": {Str(p.Shape.LuaName)}, \"cs\": {Str(p.Shape.Clr.Replace("global::", ""))}" + (p.RefKind.Length > 0 ? $", \"mode\": {Str(p.RefKind)}" : "")
             + (p.IsOptional ? ", \"optional\": true" : "") + (p.IsParams ? ", \"params\": true" : "") + (p.AllowsNil && p.Shape.IsReference ? ", \"nilable\": true" : "") + "}");
         var results = OverloadEmitter.Results(c).Select(r => Str(r.LuaName));
         return $"{{\"static\": {Bool(c.IsStatic)}, \"params\": [{string.Join(", ", parameters)}], \"returns\": [{string.Join(", ", results)}]}}";
@@ -87,8 +87,9 @@ internal static class ApiDump
     {
         var main = candidates[0];
         s.Append('\n');
-        foreach (var other in candidates.Skip(1))
-            s.Append($"---@overload {Signature(c, other, constructed)}\n");
+        var mainSignature = Signature(c, main, constructed);
+        foreach (var other in candidates.Skip(1).Select(o => Signature(c, o, constructed)).Distinct().Where(o => o != mainSignature))
+            s.Append($"---@overload {other}\n");
         var names = new List<string>();
         if (!main.IsStatic)
         {

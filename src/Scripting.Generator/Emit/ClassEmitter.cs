@@ -111,7 +111,9 @@ internal static class ClassEmitter
             Self(w, cls, fn, aliveCheck: true);
         string k = p.IsStatic ? "1" : "2";
         string what = $"{fn}: the value";
-        w.Line($"if (!{Conversions.Check(p.Shape, k)}) return __Err.BadArgument(L, {Names.Literal(fn)}, \"value\", {k}, {Names.Literal(Conversions.Expected(p.Shape))});");
+        string check = Conversions.Check(p.Shape, k);
+        if (check != "true")
+            w.Line($"if (!{check}) return __Err.BadArgument(L, {Names.Literal(fn)}, \"value\", {k}, {Names.Literal(Conversions.Expected(p.Shape))});");
         Conversions.Read(w, ctx, p.Shape, k, "value", p.AllowsNil, m => $"return __Err.Fail(L, {m});", what);
         w.Line($"{(p.IsStatic ? cls.Clr : "self")}.{p.CSharpName} = value;");
         w.Line("return 0;");

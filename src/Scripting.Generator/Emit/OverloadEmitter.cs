@@ -12,9 +12,10 @@ internal static class OverloadEmitter
     {
         var parameters = c.Parameters.Select(p =>
             (p.RefKind is "ref" or "out" ? p.RefKind + " " : "") + (p.IsParams ? "..." : "") + p.Shape.LuaName + " " + p.Name + (p.IsOptional ? "?" : ""));
-        var selfPart = c.IsStatic ? "" : "self, ";
+        if (!c.IsStatic)
+            parameters = new[] { "self" }.Concat(parameters);
         string results = string.Join(", ", Results(c).Select(r => r.LuaName));
-        return $"{name}({selfPart}{string.Join(", ", parameters)})" + (results.Length > 0 ? " -> " + results : "");
+        return $"{name}({string.Join(", ", parameters)})" + (results.Length > 0 ? " -> " + results : "");
     }
 
     /// <summary>The shapes an overload returns: its result, then its ref and out parameters.</summary>
@@ -94,7 +95,7 @@ internal static class OverloadEmitter
         if (rest is not null && Conversions.Check(rest.Shape, "k") != "true")
             conditions.Add($"Rest_{owner}_{index}(vm, L, {restStart}, n)");
 
-        w.Line($"// {Display(c.CSharpName, c)}");
+        w.Line($"// {Display(c.IsConstructor ? "New" : c.CSharpName, c)}");
         w.Open($"if ({string.Join(" && ", conditions)})");
         if (!c.IsStatic)
         {

@@ -15,7 +15,9 @@ function M.traceback(e)
     local ok, text = pcall(tostring, e)
     e = ok and text or "(error object without text)"
   end
-  return traceback(e, 2)
+  -- Not a tail call: level 1 must be this handler, so level 2 is where the error was raised.
+  local text = traceback(e, 2)
+  return text
 end
 
 -- Wrappers turn the error status of a managed function into a Lua error at the caller's level.

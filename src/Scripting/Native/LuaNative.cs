@@ -165,8 +165,8 @@ public static unsafe partial class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushinteger(nint L, nint n);
     /// <summary>Pushes a boolean (0 is false).</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushboolean(nint L, int b);
-    /// <summary>Pushes a light userdata.</summary>
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushlightuserdata(nint L, void* p);
+    /// <summary>Pushes a light userdata. Allocates (GC64 builds intern the pointer's memory segment).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushlightuserdata(nint L, void* p);
     /// <summary>Pushes a string of the given bytes (embedded zeros allowed). Allocates.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushlstring(nint L, byte* s, nuint length);
     /// <summary>Pushes a zero-terminated string. Allocates.</summary>

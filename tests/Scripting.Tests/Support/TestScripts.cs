@@ -33,9 +33,9 @@ public sealed class TestScripts
         Requests.Add(path);
         if (_files.TryGetValue(path, out var chunk))
             return chunk;
-        if (path.StartsWith(Binding.BaseScripts.Folder, StringComparison.Ordinal))
+        if (path.StartsWith(global::Scripting.Binding.BaseScripts.Folder, StringComparison.Ordinal))
         {
-            string file = Path.Combine(BaseFolder, path[Binding.BaseScripts.Folder.Length..] + ".bytes");
+            string file = Path.Combine(BaseFolder, path[global::Scripting.Binding.BaseScripts.Folder.Length..] + ".bytes");
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
         return null;

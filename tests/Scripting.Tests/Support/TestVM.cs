@@ -8,6 +8,7 @@ public static class TestVM
     /// <summary>A running VM with the bindings of this test assembly.</summary>
     public static ScriptVM Start(TestScripts? scripts = null, ScriptVMOptions? options = null, bool bindings = true)
     {
+        Generated.ScriptBindings.RegisterDelegateBuilders();
         var vm = ScriptVM.Prepare(options);
         vm.BeginPreload();
         if (bindings)

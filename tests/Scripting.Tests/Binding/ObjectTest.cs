@@ -1,0 +1,65 @@
+using Scripting.Tests.Support;
+
+namespace Scripting.Tests.Binding;
+
+/// <summary>How C# objects, collections, records and value types cross.</summary>
+public sealed class ObjectTest : IDisposable
+{
+    private readonly ScriptVM _vm = TestVM.Start();
+
+    public ObjectTest() => _vm.SetGlobal("shelf", ScriptValue.FromObject(new Fixtures.Shelf()));
+
+    public void Dispose() => _vm.Dispose();
+
+    [Theory]
+    [InlineData("return shelf.Samples == shelf.Samples and rawequal(shelf.Samples, shelf.Samples)", "true")]
+    [InlineData("return #shelf.Samples .. ',' .. shelf.Samples.Count", "2,2")]
+    [InlineData("return shelf.Samples[0].Finger .. ',' .. shelf.Samples[1].Finger", "1,7")]
+    [InlineData("return shelf.Samples[0].Position.y", "3")]
+    [InlineData("return shelf.Samples[0]:Describe()", "1@2,3")]
+    [InlineData("local s = shelf.Samples[0] s.Finger = 99 return s.Finger .. ',' .. shelf.Samples[0].Finger", "99,1")]
+    [InlineData("local n = shelf.Numbers n[2] = 5 return n[0] + n[1] + n[2] .. ',' .. #n", "35,3")]
+    [InlineData("return shelf:Total({1, 2, 3}) + shelf:Total(shelf.Numbers)", "66")]
+    [InlineData("return shelf:Count({'a', 'b'})", "2")]
+    [InlineData("return shelf:Raw('ab\\0c')", "c\0ba")]
+    [InlineData("local t = shelf.Tint return getmetatable(t) == Color and t.g .. ',' .. t.a", "0.5,1")]
+    [InlineData("shelf.Tint = Color.New(0, 1, 0) return shelf.Tint.g", "1")]
+    [InlineData("return getmetatable(shelf.Turn) == Quaternion and shelf.Turn.w", "1")]
+    [InlineData("return tostring(shelf.Maybe)", "nil")]
+    [InlineData("shelf.Maybe = 4 return shelf.Maybe", "4")]
+    [InlineData("return shelf:Kind(1) .. shelf:Kind('s') .. shelf:Kind(true) .. shelf:Kind(nil)", "DoubleStringBooleannull")]
+    [InlineData("return shelf:Kind(Vector3.New(1, 2, 3)) .. shelf:Kind({}) .. shelf:Kind(print)", "Vector3ScriptTableScriptFunction")]
+    [InlineData("local a, b = shelf:Make(3), shelf:Make(3) return tostring(rawequal(a, b)) .. ',' .. tostring(a == b)", "false,true")]
+    public void ValuesCrossAsDocumented(string chunk, string expected)
+        => Assert.Equal(expected, _vm.Eval(chunk).ToString());
+
+    [Theory]
+    [InlineData("return shelf.Numbers[3]", "int[]: index 3 is out of range (count 3, indexes from 0)")]
+    [InlineData("return shelf.Samples[-1]", "index -1 is out of range")]
+    [InlineData("return shelf:Total({1, 'x'})", "element 2 of the table is not number")]
+    [InlineData("shelf.Numbers[0] = 'x'", "int[]: parameter 'value' expects number")]
+    public void CollectionMisuseIsAScriptError(string chunk, string expected)
+    {
+        var e = Assert.Throws<ScriptException>(() => _vm.RunString(chunk));
+        Assert.Contains(expected, e.ScriptMessage);
+    }
+
+    [Fact]
+    public void PushingAnObjectTwiceGivesTheSameValueAndGcReleasesIt()
+    {
+        var counter = new Fixtures.Counter();
+        int before = _vm.ObjectCount;
+        using (var check = _vm.Compile("local a, b = ... return rawequal(a, b)"u8, "=same"))
+            Assert.True(check.Call(ScriptValue.FromObject(counter), ScriptValue.FromObject(counter)).AsBoolean);
+        Assert.Equal(before + 1, _vm.ObjectCount);
+        _vm.RunString("collectgarbage() collectgarbage()");
+        Assert.Equal(before, _vm.ObjectCount);
+    }
+
+    [Fact]
+    public void ForeignUserdataIsNotMistakenForAnObject()
+    {
+        var e = Assert.Throws<ScriptException>(() => _vm.RunString("Counter.Add(newproxy(true), 1)"));
+        Assert.Contains("needs a Counter as its first argument", e.ScriptMessage);
+    }
+}

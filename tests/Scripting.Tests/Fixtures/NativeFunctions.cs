@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Scripting.Binding;
+using static Scripting.Native.LuaNative;
+
+namespace Scripting.Tests.Fixtures;
+
+/// <summary>Plain C functions as the host's own libraries write them.</summary>
+public static unsafe class NativeFunctions
+{
+    /// <summary>(a, b) -> a * b, or nil and a message; never raises.</summary>
+    public static nint Multiply
+    {
+        get
+        {
+            delegate* unmanaged[Cdecl]<nint, int> f = &MultiplyImpl;
+            return (nint)f;
+        }
+    }
+
+    /// <summary>(x) -> "checked:" .. x, or raises through the error status.</summary>
+    public static nint Checked
+    {
+        get
+        {
+            delegate* unmanaged[Cdecl]<nint, int> f = &CheckedImpl;
+            return (nint)f;
+        }
+    }
+
+    /// <summary>(transform-like object, x) -> "scaled" .. x: a function added to a class after the preload.</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> Scale => &ScaleImpl;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MultiplyImpl(nint L)
+    {
+        if (lua_gettop(L) != 2)
+        {
+            lua_pushnil(L);
+            ScriptResults.String(L, "lua_Multiply:参数数量错误");
+            return 2;
+        }
+        lua_pushnumber(L, lua_tonumber(L, 1) * lua_tonumber(L, 2));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckedImpl(nint L)
+    {
+        if (lua_type(L, 1) != LUA_TNUMBER)
+            return ScriptErrors.Fail(L, "invalid arguments to method: Checked");
+        ScriptResults.String(L, "checked:" + lua_tonumber(L, 1));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ScaleImpl(nint L)
+    {
+        var vm = Scripting.ScriptVM.FromCallback(L);
+        if (vm.ToObject(L, 1) is not Counter)
+            return ScriptErrors.Fail(L, "invalid arguments to method: Scale");
+        ScriptResults.String(L, "scaled" + lua_tonumber(L, 2));
+        return 1;
+    }
+}
