@@ -93,12 +93,13 @@ internal sealed class TypeClassifier
             return Unsupported(clr, "ref structs cannot be boxed");
 
         string full = named.ConstructedFrom.ToDisplayString();
-        if (full == "System.Collections.Generic.List<T>")
+        if (full is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IList<T>" or "System.Collections.Generic.IReadOnlyList<T>")
         {
             var element = Classify(named.TypeArguments[0]);
             return element.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Nullable
                 ? Unsupported(clr, $"its elements ({element.Clr}) cannot cross")
-                : new TypeShape(ShapeKind.List, clr, type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat), Element: element);
+                : new TypeShape(ShapeKind.List, clr, type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat), Element: element,
+                    ReadOnly: full == "System.Collections.Generic.IReadOnlyList<T>");
         }
         if (full == "System.Nullable<T>")
         {
@@ -117,6 +118,7 @@ internal sealed class TypeClassifier
             case "Scripting.ScriptFunction": return new TypeShape(ShapeKind.Function, clr, "function");
             case "Scripting.ScriptTable": return new TypeShape(ShapeKind.Table, clr, "table");
             case "Scripting.ScriptValue": return new TypeShape(ShapeKind.Value, clr, "any");
+            case "System.Type": return new TypeShape(ShapeKind.Type, clr, "class");
         }
         if (named.IsGenericType && named.TypeArguments.Any(a => a is ITypeParameterSymbol))
             return Unsupported(clr, "open generic types cannot cross");
@@ -169,18 +171,22 @@ internal sealed class TypeClassifier
         var members = attribute.ConstructorArguments.Length > 1
             ? attribute.ConstructorArguments[1].Values.Select(v => v.Value as string ?? "").ToList()
             : new List<string>();
+        // Built through a constructor whose parameters are the members in order, or else member by member.
+        var constructor = named.InstanceConstructors.FirstOrDefault(c => c.DeclaredAccessibility == Accessibility.Public
+            && c.Parameters.Length == members.Count
+            && c.Parameters.Select(p => p.Name.ToLowerInvariant()).SequenceEqual(members.Select(m => m.ToLowerInvariant())));
         var types = new List<string>();
         foreach (var m in members)
         {
             var symbol = named.GetMembers(m).FirstOrDefault();
             ITypeSymbol? memberType = symbol switch
             {
-                IFieldSymbol { IsStatic: false, IsReadOnly: false } f => f.Type,
-                IPropertySymbol { IsStatic: false, SetMethod: not null } p => p.Type,
+                IFieldSymbol { IsStatic: false } f when constructor is not null || !f.IsReadOnly => f.Type,
+                IPropertySymbol { IsStatic: false, GetMethod: not null } p when constructor is not null || p.SetMethod is { IsInitOnly: false } => p.Type,
                 _ => null,
             };
             if (memberType is null || Classify(memberType).Kind != ShapeKind.Number)
-                return Unsupported(clr, $"its table member '{m}' is not a writable numeric field or property");
+                return Unsupported(clr, $"its table member '{m}' is not a numeric field or property that can be set or passed to a constructor");
             types.Add(Clr(memberType));
         }
         string[] fields = s_knownLayouts.TryGetValue(table, out var knownFields)
@@ -188,7 +194,7 @@ internal sealed class TypeClassifier
             : members.Select(m => m.Length == 0 ? m : char.ToLowerInvariant(m[0]) + m.Substring(1)).ToArray();
         if (fields.Length != members.Count)
             return Unsupported(clr, $"the table {table} has {fields.Length} fields but {members.Count} members are named");
-        Layouts[clr] = new LayoutModel(clr, table, fields.ToEquatable(), members.ToEquatable(), types.ToEquatable());
+        Layouts[clr] = new LayoutModel(clr, table, fields.ToEquatable(), members.ToEquatable(), types.ToEquatable(), constructor is not null);
         return new TypeShape(ShapeKind.Layout, clr, table, Layout: table, LayoutMembers: members.ToEquatable());
     }
 

@@ -5,6 +5,18 @@ namespace Scripting;
 
 public sealed unsafe partial class ScriptVM
 {
+    // The C# type of each class binding, by the address of its global table and by its name.
+    private readonly Dictionary<nint, Type> _classOfTable = new();
+    private readonly Dictionary<string, Type> _classOfName = new(StringComparer.Ordinal);
+
+    /// <summary>The C# type of the class named at an index, by its global table or its name; null for nil or anything else.</summary>
+    public Type? ToClass(nint L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TTABLE => _classOfTable.GetValueOrDefault((nint)lua_topointer(L, idx)),
+        LUA_TSTRING => _classOfName.GetValueOrDefault(ToStringValue(L, idx)!),
+        _ => null,
+    };
+
     /// <summary>Opens the preload: the bindings of script-visible classes are registered until <see cref="EndPreload"/>.</summary>
     public void BeginPreload()
     {
@@ -40,6 +52,10 @@ public sealed unsafe partial class ScriptVM
         PushString(_L, baseName);
         lua_pushboolean(_L, isStatic ? 1 : 0);
         Call(3, 2);
+        RawGetField(_L, -2, "cls");
+        _classOfTable[(nint)lua_topointer(_L, -1)] = type;
+        _classOfName[name] = type;
+        lua_pop(_L, 1);
         int metaRef = LUA_NOREF;
         if (!isStatic)
         {

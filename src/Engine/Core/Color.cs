@@ -4,6 +4,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A linear RGBA colour with components from 0 to 1.</summary>
+[ScriptValueTable("Color", nameof(R), nameof(G), nameof(B), nameof(A))]
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1);

@@ -4,6 +4,7 @@ namespace Engine;
 /// A piece of state or behaviour attached to an <see cref="Entity"/>. It is enabled in the world while
 /// its entity is active in the hierarchy and its own <see cref="Enabled"/> flag is set.
 /// </summary>
+[ScriptVisible]
 public abstract class Component : EngineObject
 {
     bool _enabled = true;

@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>Severity of an engine log message.</summary>
+[ScriptVisible]
 public enum LogSeverity
 {
     Info,
@@ -12,6 +13,7 @@ public enum LogSeverity
 /// <summary>
 /// The engine log. Any thread may write; sinks are called under a lock, one message at a time, in order.
 /// </summary>
+[ScriptVisible]
 public sealed class EngineLog
 {
     readonly object _lock = new();

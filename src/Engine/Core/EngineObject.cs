@@ -4,6 +4,7 @@ namespace Engine;
 /// Base of everything the engine owns: a name, a process-unique id and explicit liveness. Destroying is
 /// deferred to the end of the frame; <see cref="DestroyNow"/> is the immediate form for use outside play.
 /// </summary>
+[ScriptVisible]
 public abstract class EngineObject
 {
     static int s_nextId;

@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>
 /// An object in a scene: a transform in the hierarchy, a layer, a tag, an activity switch and components.
 /// </summary>
+[ScriptVisible]
 public sealed class Entity : EngineObject
 {
     readonly List<Component> _components = new();

@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>The clocks of a world. Game time is scaled; unscaled and real time are not.</summary>
+[ScriptVisible]
 public sealed class GameTime
 {
     /// <summary>Game-time length of one physics step.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>An axis-aligned rectangle: position of its minimum corner and its size.</summary>
+[ScriptValueTable("Rect", nameof(X), nameof(Y), nameof(Width), nameof(Height))]
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;

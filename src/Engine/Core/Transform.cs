@@ -6,6 +6,7 @@ namespace Engine;
 /// Position, rotation and scale of an entity relative to its parent, and the hierarchy itself.
 /// World values are derived from the chain of parents and cached until something in the chain changes.
 /// </summary>
+[ScriptVisible]
 public sealed class Transform
 {
     static int s_version;

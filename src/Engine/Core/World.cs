@@ -37,11 +37,13 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The world created last and not yet disposed.</summary>
+    [ScriptVisible]
     public static World Current => s_current ?? throw new InvalidOperationException("no engine world has been created");
 
     /// <summary>True when a world exists.</summary>
     public static bool HasCurrent => s_current is not null;
 
+    [ScriptVisible]
     public GameTime Time { get; } = new();
 
     public SceneSet Scenes { get; }
@@ -54,8 +56,10 @@ public sealed class World : IDisposable
     /// <summary>The cameras, renderers, lights and screen drawing of this world.</summary>
     public RenderWorld Rendering { get; }
 
+    [ScriptVisible]
     public InputState Input { get; } = new();
 
+    [ScriptVisible]
     public EngineLog Log { get; } = new();
 
     public Scheduler Scheduler { get; } = new();
@@ -110,6 +114,7 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Asks the application to quit with <paramref name="exitCode"/>; behaviours hear it once, and the host stops after the frame.</summary>
+    [ScriptVisible]
     public void Quit(int exitCode = 0)
     {
         if (App.QuitRequested)

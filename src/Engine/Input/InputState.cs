@@ -8,6 +8,7 @@ namespace Engine;
 /// visible until the end of the next physics step, so none is lost or read twice when frames and steps
 /// do not line up. Screen positions have their origin at the bottom left with y up.
 /// </summary>
+[ScriptVisible]
 public sealed class InputState
 {
     /// <summary>Number of mouse buttons tracked (left, right, middle).</summary>

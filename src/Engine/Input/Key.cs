@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>Keyboard keys; values are the usual desktop key codes (printable keys are their ASCII capitals).</summary>
+[ScriptVisible]
 public enum Key
 {
     None = 0,

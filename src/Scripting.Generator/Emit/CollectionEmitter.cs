@@ -27,7 +27,7 @@ internal static class CollectionEmitter
         w.Line("if (__Args.IsNil(L, k)) return null;");
         w.Line($"if (!__Args.IsTable(L, k, false)) return __Args.To<{s.Clr}>(vm, L, k);");
         w.Line("int length = checked((int)__Lua.lua_objlen(L, k));");
-        w.Line(isArray ? $"var result = new {e.Clr}[length];" : $"var result = new {s.Clr}(length);");
+        w.Line(isArray ? $"var result = new {e.Clr}[length];" : $"var result = new global::System.Collections.Generic.List<{e.Clr}>(length);");
         w.Open("for (int i = 0; i < length; i++)");
         w.Line("__Lua.lua_rawgeti(L, k, i + 1);");
         w.Line($"bool ok = Read{id}(vm, L, __Lua.lua_gettop(L), out var item);");
@@ -62,9 +62,14 @@ internal static class CollectionEmitter
         w.Line($"if (self is null) return __Err.NotSelf(L, {Names.Literal(name)}, {Names.Literal(name)});");
         w.Line("double at = __Lua.lua_tonumber(L, 2);");
         w.Line($"if (at < 0 || at >= self.{count} || at != global::System.Math.Floor(at)) return __Err.IndexOutOfRange(L, {Names.Literal(name)}, (long)at, self.{count});");
-        w.Line($"if (!Read{id}(vm, L, 3, out var value)) return __Err.BadArgument(L, {Names.Literal(name)}, \"value\", 3, {Names.Literal(Conversions.Expected(e))});");
-        w.Line("self[(int)at] = value;");
-        w.Line("return 0;");
+        if (s.ReadOnly)
+            w.Line($"return __Err.Fail(L, {Names.Literal(name + " is read-only")});");
+        else
+        {
+            w.Line($"if (!Read{id}(vm, L, 3, out var value)) return __Err.BadArgument(L, {Names.Literal(name)}, \"value\", 3, {Names.Literal(Conversions.Expected(e))});");
+            w.Line("self[(int)at] = value;");
+            w.Line("return 0;");
+        }
         w.Close();
         w.Line($"catch (global::System.Exception e) {{ return __Err.Exception(L, {Names.Literal(name)}, e); }}");
         w.Close();

@@ -22,6 +22,7 @@ internal static class Conversions
         ShapeKind.Record => $"__Args.Is<{s.Clr}>(vm, L, {k}, false)",
         ShapeKind.Array or ShapeKind.List => $"(__Args.IsTable(L, {k}, true) || __Args.Is<{s.Clr}>(vm, L, {k}, false))",
         ShapeKind.Nullable => $"(__Args.IsNil(L, {k}) || {Check(s.Element!, k)})",
+        ShapeKind.Type => $"__Args.IsClass(vm, L, {k}, true)",
         _ => "false",
     };
 
@@ -34,6 +35,7 @@ internal static class Conversions
         ShapeKind.Quaternion => "a Quaternion table {x, y, z, w}",
         ShapeKind.Layout => $"a {s.Layout} table",
         ShapeKind.Array or ShapeKind.List => $"a table or {s.LuaName}",
+        ShapeKind.Type => "a bound class (its table or name)",
         _ => s.LuaName,
     };
 
@@ -71,6 +73,12 @@ internal static class Conversions
                 var layout = ctx.Layout(s.Clr);
                 w.Line($"global::System.Span<double> {target}_c = stackalloc double[{layout.Members.Count}];");
                 w.Line($"if (!__Values.TryRead(vm, L, {k}, {ctx.LayoutField(layout.Layout)}, {target}_c)) {fail(BadValue(s, k, what))}");
+                if (layout.ByConstructor)
+                {
+                    string args = string.Join(", ", layout.MemberTypes.Select((t, i) => $"({t}){target}_c[{i}]"));
+                    w.Line($"var {target} = new {s.Clr}({args});");
+                    return;
+                }
                 w.Line($"var {target} = default({s.Clr});");
                 for (int i = 0; i < layout.Members.Count; i++)
                     w.Line($"{target}.{layout.Members[i]} = ({layout.MemberTypes[i]}){target}_c[{i}];");
@@ -100,6 +108,9 @@ internal static class Conversions
             case ShapeKind.Array:
             case ShapeKind.List:
                 w.Line($"var {target} = To{ctx.Collection(s.Clr)}(vm, L, {k});");
+                break;
+            case ShapeKind.Type:
+                w.Line($"var {target} = vm.ToClass(L, {k});");
                 break;
             case ShapeKind.Nullable:
                 w.Line($"{s.Clr} {target} = null;");

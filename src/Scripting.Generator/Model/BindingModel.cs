@@ -61,7 +61,7 @@ internal sealed record EnumValueModel(string Name, string Value);
 internal sealed record DelegateModel(string Clr, string LuaName, EquatableArray<TypeShape> Parameters, TypeShape? Returns);
 
 /// <summary>A struct that crosses as a table of a value layout.</summary>
-internal sealed record LayoutModel(string Clr, string Layout, EquatableArray<string> Fields, EquatableArray<string> Members, EquatableArray<string> MemberTypes);
+internal sealed record LayoutModel(string Clr, string Layout, EquatableArray<string> Fields, EquatableArray<string> Members, EquatableArray<string> MemberTypes, bool ByConstructor);
 
 /// <summary>A diagnostic to report, with its place as plain data.</summary>
 internal sealed record DiagnosticInfo(string Id, string Message, string File, int Start, int Length, int Line, int Column, int EndLine, int EndColumn);

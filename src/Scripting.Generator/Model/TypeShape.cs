@@ -24,6 +24,7 @@ internal enum ShapeKind
     Array,
     List,
     Nullable,
+    Type,
 }
 
 /// <summary>
@@ -38,7 +39,8 @@ internal sealed record TypeShape(
     TypeShape? Element = null,
     string Layout = "",
     EquatableArray<string> LayoutMembers = default,
-    string Why = "")
+    string Why = "",
+    bool ReadOnly = false)
 {
     /// <summary>True when the generated code needs the VM object to convert this shape.</summary>
     public bool NeedsVM => Kind is not (ShapeKind.Number or ShapeKind.Boolean or ShapeKind.String or ShapeKind.Bytes or ShapeKind.Enum)
@@ -46,5 +48,5 @@ internal sealed record TypeShape(
 
     /// <summary>True for shapes that are C# reference types, which nil can stand for.</summary>
     public bool IsReference => Kind is ShapeKind.String or ShapeKind.Bytes or ShapeKind.Delegate or ShapeKind.Function
-        or ShapeKind.Table or ShapeKind.Any or ShapeKind.Object or ShapeKind.Array or ShapeKind.List;
+        or ShapeKind.Table or ShapeKind.Any or ShapeKind.Object or ShapeKind.Array or ShapeKind.List or ShapeKind.Type;
 }

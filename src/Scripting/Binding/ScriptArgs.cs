@@ -51,6 +51,10 @@ public static class ScriptArgs
         return orNil && lua_type(L, i) <= LUA_TNIL;
     }
 
+    /// <summary>True for a bound class's global table or name, or nil when allowed: what a Type parameter takes.</summary>
+    public static bool IsClass(ScriptVM vm, nint L, int i, bool orNil)
+        => vm.ToClass(L, i) is not null || (orNil && lua_type(L, i) <= LUA_TNIL);
+
     /// <summary>The T held by the userdata at an index, or default for nil (check with <see cref="Is{T}"/> first).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? To<T>(ScriptVM vm, nint L, int i)
