@@ -1,14 +1,17 @@
+using Engine.Rendering.PostProcessing;
+
 namespace Engine.Rendering;
 
 /// <summary>
-/// What a world draws: its enabled cameras, renderers and lights, the ambient light, sky and fog, and the
-/// screen draw list. Components enter and leave it as they are enabled and disabled.
+/// What a world draws: its enabled cameras, renderers, lights and effect volumes, the ambient light and its
+/// probes, sky and fog, and the screen draw list. Components enter and leave it as they are enabled and disabled.
 /// </summary>
 public sealed class RenderWorld
 {
     readonly List<Camera> _cameras = new();
     readonly List<Renderer> _renderers = new();
     readonly List<Light> _lights = new();
+    readonly List<EffectVolume> _effectVolumes = new();
 
     internal RenderWorld(World world)
     {
@@ -24,11 +27,17 @@ public sealed class RenderWorld
     /// <summary>The enabled lights in the order they were enabled.</summary>
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>The enabled effect volumes in the order they were enabled.</summary>
+    public IReadOnlyList<EffectVolume> EffectVolumes => _effectVolumes;
+
     /// <summary>The light the lit program shades with: the first enabled light, or null.</summary>
     public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
 
     /// <summary>Light that reaches every surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.25f, 0.25f, 0.28f);
+
+    /// <summary>Ambient light measured at points of the world; where there are some, lit surfaces take theirs instead of <see cref="AmbientColor"/>.</summary>
+    public AmbientProbeSet AmbientProbes { get; } = new();
 
     /// <summary>Colour that cameras clearing to the sky fill their viewport with.</summary>
     public Color SkyColor { get; set; } = new(0.55f, 0.7f, 0.9f);
@@ -53,8 +62,8 @@ public sealed class RenderWorld
         foreach (var c in _cameras)
             if (c.TargetTexture is null)
                 into.Add(c);
-        StableSortByDepth(into, 0, screenStart);
-        StableSortByDepth(into, screenStart, into.Count - screenStart);
+        StableSort.ByKey(into, 0, screenStart, static c => c.Depth);
+        StableSort.ByKey(into, screenStart, into.Count - screenStart, static c => c.Depth);
     }
 
     internal void Add(Camera camera) => _cameras.Add(camera);
@@ -69,19 +78,7 @@ public sealed class RenderWorld
 
     internal void Remove(Light light) => _lights.Remove(light);
 
-    static void StableSortByDepth(List<Camera> list, int start, int count)
-    {
-        // Insertion sort: stable, and camera lists are short.
-        for (int i = start + 1; i < start + count; i++)
-        {
-            var c = list[i];
-            int j = i - 1;
-            while (j >= start && list[j].Depth > c.Depth)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = c;
-        }
-    }
+    internal void Add(EffectVolume volume) => _effectVolumes.Add(volume);
+
+    internal void Remove(EffectVolume volume) => _effectVolumes.Remove(volume);
 }
