@@ -1,3 +1,4 @@
+using Engine.Desktop.PostProcessing;
 using Engine.Rendering;
 using Raylib_cs;
 using Texture2D = Engine.Rendering.Texture2D;
@@ -8,7 +9,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// The windowed backend: opens a Raylib window, feeds its mouse and keys into the engine's input each frame,
 /// and draws the world: every enabled camera in draw order (into its render texture when it has one), then
-/// the screen draw list over the picture. Meshes and textures are uploaded when first drawn and again after
+/// the screen draw list over the picture. A screen camera whose effects change its picture is drawn through
+/// the effect pass. Meshes and textures are uploaded when first drawn and again after
 /// they change. One window can be open at a time.
 /// </summary>
 public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
@@ -19,6 +21,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
     readonly Dictionary<ShaderProgram, GpuProgram> _programs = new();
     readonly SceneDrawer _scene;
     readonly ScreenDrawer _screen;
+    readonly EffectPass _effects;
     readonly List<Camera> _cameras = new();
     readonly HashSet<string> _reported = new();
     RenderTexture2D _frame;
@@ -53,6 +56,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             foreach (var program in ShaderRegistry.Programs)
                 if (!_programs.ContainsKey(program))
                     throw new InvalidOperationException($"the desktop backend has no {program} program");
+            _effects = new EffectPass();
         }
         catch
         {
@@ -142,6 +146,8 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         foreach (var program in _programs.Values)
             program.Dispose();
         _programs.Clear();
+        // Null only when the constructor failed before the pass was made.
+        _effects?.Dispose();
         if (_hasFrame)
             Raylib.UnloadRenderTexture(_frame);
         _hasFrame = false;
@@ -168,8 +174,10 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         {
             try
             {
-                uint framebuffer = camera.TargetTexture is { } target ? _resources.Target(target).Id : _frame.Id;
-                _scene.Draw(camera, framebuffer);
+                if (EffectPass.Applies(camera, out var effects))
+                    _effects.Draw(_scene, camera, _frame, effects);
+                else
+                    _scene.Draw(camera, camera.TargetTexture is { } target ? _resources.Target(target).Id : _frame.Id);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {

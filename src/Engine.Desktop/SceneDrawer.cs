@@ -96,6 +96,8 @@ internal sealed class SceneDrawer
         var color = material.HasProperty(shader.ColorProperty) ? material.GetColor(shader.ColorProperty) : Color.White;
         GpuProgram.Set(program.Color, color.ToVector());
         GpuProgram.Set(program.Opaque, opaque ? 1 : 0);
+        if (frame.Probes.TrySample(item.Model.Translation, out var ambient))
+            GpuProgram.Set(program.Ambient, FrameUniforms.Rgb(ambient));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         GpuProgram.Set(program.MainTexture, 0);
@@ -134,6 +136,9 @@ internal sealed class SceneDrawer
         readonly Vector3 _fogColor;
         readonly Vector3 _fogParams;
 
+        /// <summary>Where there are probes, each draw takes its ambient light from them at its origin.</summary>
+        public AmbientProbeSet Probes { get; }
+
         public FrameUniforms(Camera camera, Matrix4x4 viewProjection)
         {
             var rendering = camera.World.Rendering;
@@ -152,6 +157,7 @@ internal sealed class SceneDrawer
             };
             _fogColor = Rgb(fog.Color);
             _fogParams = new Vector3(fog.Start, fog.End, fog.Density);
+            Probes = rendering.AmbientProbes;
         }
 
         public void Apply(GpuProgram program)
@@ -166,6 +172,6 @@ internal sealed class SceneDrawer
             GpuProgram.Set(program.FogParams, _fogParams);
         }
 
-        static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+        public static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
     }
 }

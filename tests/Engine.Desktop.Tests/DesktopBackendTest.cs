@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using static Engine.Desktop.Tests.Scenery;
 
 namespace Engine.Desktop.Tests;
 
@@ -28,34 +29,7 @@ public sealed class DesktopBackendTest : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    static MeshRenderer Add(string name, Mesh mesh, Material material, Vector3 position, float scale = 1, int layer = 0)
-    {
-        var entity = new Entity(name) { Layer = layer };
-        entity.Transform.Position = position;
-        entity.Transform.LocalScale = new Vector3(scale);
-        var renderer = entity.Add<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material = material;
-        return renderer;
-    }
-
-    static Material Unlit(Color color, string shader = ShaderRegistry.Unlit) => new(shader) { Color = color };
-
-    Vector2 Screen(Vector3 world) => Screen(_camera, world);
-
-    static Vector2 Screen(Camera camera, Vector3 world)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    static Color At(Texture2D picture, Vector2 point) => picture.GetPixel((int)point.X, (int)point.Y);
-
-    static void AssertColor(Color expected, Color actual, float tolerance = 0.03f)
-    {
-        bool near = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance;
-        Assert.True(near, $"expected about {expected}, got {actual}");
-    }
+    Vector2 Screen(Vector3 world) => Scenery.Screen(_camera, world);
 
     static Texture2D Checker()
     {
@@ -137,7 +111,7 @@ public sealed class DesktopBackendTest : IDisposable
         var readBack = _window.Backend.ReadPixels(target);
         File.WriteAllBytes(Path.Combine(_window.PictureFolder, "render texture contents.png"), readBack.EncodePng());
 
-        var inTarget = Screen(modelCamera, model.Transform.Position);
+        var inTarget = Scenery.Screen(modelCamera, model.Transform.Position);
         Assert.True(inTarget.Y > 32, $"the model lies above the model camera, so in the upper half of its picture, not at {inTarget}");
         AssertColor(Color.Blue, At(readBack, inTarget));
         AssertColor(new Color(1, 1, 0), readBack.GetPixel(1, 1));
