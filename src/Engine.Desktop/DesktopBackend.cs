@@ -2,7 +2,6 @@ using Engine.Desktop.PostProcessing;
 using Engine.Rendering;
 using Raylib_cs;
 using Texture2D = Engine.Rendering.Texture2D;
-using Color = Engine.Color;
 
 namespace Engine.Desktop;
 
@@ -24,8 +23,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
     readonly EffectPass _effects;
     readonly List<Camera> _cameras = new();
     readonly HashSet<string> _reported = new();
-    RenderTexture2D _frame;
-    bool _hasFrame;
+    readonly PictureBuffer _frame = new("frame buffer");
     int _frameRate = int.MinValue;
     long _framesDrawn;
     bool _disposed;
@@ -96,14 +94,8 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             DrawFrame(world, width, height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        if (_hasFrame)
-        {
-            // The picture replaces the window's pixels: the alpha of cleared backgrounds must not show through.
-            Rlgl.DisableColorBlend();
-            ScreenDrawer.Quad(new Rect(0, 0, width, height), ScreenDrawList.FullUv, Color.White, _frame.Texture.Id);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        if (_frame.Exists)
+            ScreenDrawer.Replace(new Rect(0, 0, width, height), ScreenDrawList.FullUv, _frame.Target.Texture.Id);
         Raylib.EndDrawing();
         if (++_framesDrawn % 120 == 0)
             _resources.Sweep();
@@ -114,9 +106,9 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(pngPath);
         CheckOpen();
-        if (!_hasFrame)
+        if (!_frame.Exists)
             throw new InvalidOperationException($"no frame has been drawn yet, so there is no picture to save to '{pngPath}'");
-        var picture = Read(_frame.Texture, "screenshot");
+        var picture = Read(_frame.Target.Texture, "screenshot");
         var pixels = picture.Pixels.ToArray();
         for (int i = 3; i < pixels.Length; i += 4)
             pixels[i] = 255;
@@ -148,25 +140,15 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         _programs.Clear();
         // Null only when the constructor failed before the pass was made.
         _effects?.Dispose();
-        if (_hasFrame)
-            Raylib.UnloadRenderTexture(_frame);
-        _hasFrame = false;
+        _frame.Dispose();
         Raylib.CloseWindow();
         s_open = false;
     }
 
     void DrawFrame(World world, int width, int height)
     {
-        if (!_hasFrame || _frame.Texture.Width != width || _frame.Texture.Height != height)
-        {
-            if (_hasFrame)
-                Raylib.UnloadRenderTexture(_frame);
-            _frame = Raylib.LoadRenderTexture(width, height);
-            _hasFrame = _frame.Id != 0;
-            if (!_hasFrame)
-                throw new InvalidOperationException($"cannot make the {width} x {height} frame buffer");
-        }
-        Raylib.BeginTextureMode(_frame);
+        var frame = _frame.Fit(width, height);
+        Raylib.BeginTextureMode(frame);
         Rlgl.ClearColor(0, 0, 0, 255);
         GlDirect.Clear(color: true);
         world.Rendering.GetCamerasInDrawOrder(_cameras);
@@ -175,9 +157,9 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             try
             {
                 if (EffectPass.Applies(camera, out var effects))
-                    _effects.Draw(_scene, camera, _frame, effects);
+                    _effects.Draw(_scene, camera, frame, effects);
                 else
-                    _scene.Draw(camera, camera.TargetTexture is { } target ? _resources.Target(target).Id : _frame.Id);
+                    _scene.Draw(camera, camera.TargetTexture is { } target ? _resources.Target(target).Id : frame.Id);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
@@ -185,7 +167,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
                     world.Log.Error($"camera '{camera.Entity.Name}' was not drawn: {e.Message}");
             }
         }
-        Rlgl.EnableFramebuffer(_frame.Id);
+        Rlgl.EnableFramebuffer(frame.Id);
         Rlgl.Viewport(0, 0, width, height);
         _screen.Draw(world.Rendering.Screen.Commands);
         Raylib.EndTextureMode();

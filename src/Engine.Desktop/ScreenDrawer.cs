@@ -51,6 +51,18 @@ internal sealed class ScreenDrawer
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A textured quad that replaces the pixels under it, alpha included: a picture whose cleared background is
+    /// transparent must not let what lies under it show through. Drawn at once, through the current program.
+    /// </summary>
+    public static void Replace(Rect rect, Rect uv, uint texture)
+    {
+        Rlgl.DisableColorBlend();
+        Quad(rect, uv, Color.White, texture);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     internal static Raylib_cs.Color ToRaylib(Color c) => new(SceneDrawer.Byte(c.R), SceneDrawer.Byte(c.G), SceneDrawer.Byte(c.B), SceneDrawer.Byte(c.A));
 
     static void Corner(float x, float y, float u, float v)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.PostProcessing;
 using Raylib_cs;
-using Color = Engine.Color;
 using Shader = Raylib_cs.Shader;
 
 namespace Engine.Desktop.PostProcessing;
@@ -17,8 +16,7 @@ internal sealed class EffectPass : IDisposable
     readonly int _tint;
     readonly int _adjust;
     readonly int _area;
-    RenderTexture2D _picture;
-    bool _hasPicture;
+    readonly PictureBuffer _picture = new("off-screen picture for camera effects");
 
     public EffectPass()
     {
@@ -47,18 +45,18 @@ internal sealed class EffectPass : IDisposable
         if (rect.Width <= 0 || rect.Height <= 0)
             return;
         int width = frame.Texture.Width, height = frame.Texture.Height;
-        Prepare(width, height);
+        var picture = _picture.Fit(width, height);
         var whole = new Rect(0, 0, width, height);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_picture.Id);
+        Rlgl.EnableFramebuffer(picture.Id);
         Rlgl.Viewport(0, 0, width, height);
         // The off-screen depth still holds the last camera's; only the colour of earlier cameras may show through.
         bool keepsColor = camera.ClearMode is CameraClear.DepthOnly or CameraClear.Nothing;
         GlDirect.Clear(color: !keepsColor);
         if (keepsColor)
-            Copy(frame.Texture.Id, whole, ScreenDrawList.FullUv);
-        scene.Draw(camera, _picture.Id);
+            ScreenDrawer.Replace(whole, ScreenDrawList.FullUv, frame.Texture.Id);
+        scene.Draw(camera, picture.Id);
 
         Rlgl.EnableFramebuffer(frame.Id);
         Rlgl.Viewport(0, 0, width, height);
@@ -70,36 +68,13 @@ internal sealed class EffectPass : IDisposable
         GpuProgram.Set(_adjust, new Vector4(settings.Saturation, settings.Contrast, settings.VignetteIntensity, settings.VignetteSmoothness));
         GpuProgram.Set(_area, new Vector4(uv.X, uv.Y, uv.Width, uv.Height));
         // The screen rectangle has its origin at the top left; the viewport at the bottom left.
-        Copy(_picture.Texture.Id, new Rect(rect.X, height - rect.YMax, rect.Width, rect.Height), uv);
+        ScreenDrawer.Replace(new Rect(rect.X, height - rect.YMax, rect.Width, rect.Height), uv, picture.Texture.Id);
         Raylib.EndShaderMode();
     }
 
     public void Dispose()
     {
         Raylib.UnloadShader(_shader);
-        if (_hasPicture)
-            Raylib.UnloadRenderTexture(_picture);
-        _hasPicture = false;
-    }
-
-    // Replaces the pixels under the rectangle: the alpha of a cleared background must not blend.
-    static void Copy(uint texture, Rect where, Rect uv)
-    {
-        Rlgl.DisableColorBlend();
-        ScreenDrawer.Quad(where, uv, Color.White, texture);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    void Prepare(int width, int height)
-    {
-        if (_hasPicture && _picture.Texture.Width == width && _picture.Texture.Height == height)
-            return;
-        if (_hasPicture)
-            Raylib.UnloadRenderTexture(_picture);
-        _picture = Raylib.LoadRenderTexture(width, height);
-        _hasPicture = _picture.Id != 0;
-        if (!_hasPicture)
-            throw new InvalidOperationException($"cannot make the {width} x {height} off-screen picture for camera effects");
+        _picture.Dispose();
     }
 }
