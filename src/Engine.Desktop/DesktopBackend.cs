@@ -9,8 +9,8 @@ namespace Engine.Desktop;
 /// The windowed backend: opens a Raylib window, feeds its mouse and keys into the engine's input each frame,
 /// and draws the world: every enabled camera in draw order (into its render texture when it has one), then
 /// the screen draw list over the picture. A screen camera whose effects change its picture is drawn through
-/// the effect pass. Meshes and textures are uploaded when first drawn and again after
-/// they change. One window can be open at a time.
+/// the effect pass. Meshes and textures are uploaded when first drawn and again after they change. One
+/// window can be open at a time.
 /// </summary>
 public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
 {

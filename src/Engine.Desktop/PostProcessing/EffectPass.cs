@@ -61,6 +61,7 @@ internal sealed class EffectPass : IDisposable
         Rlgl.EnableFramebuffer(frame.Id);
         Rlgl.Viewport(0, 0, width, height);
         Raylib.BeginShaderMode(_shader);
+        // Uniforms go to the bound program, and the batch binds it only when it draws.
         Rlgl.EnableShader(_shader.Id);
         var uv = new Rect(rect.X / width, rect.Y / height, rect.Width / width, rect.Height / height);
         var t = settings.Tint;
