@@ -50,6 +50,7 @@ public sealed partial class ContentSystem : IDisposable
         foreach (var extension in TextLoader.DefaultExtensions)
             Loaders.Register(extension, new TextLoader());
         Loaders.Register("asset", new DataAssetLoader(DataTypes));
+        DataTypes.Register<Engine.Rendering.PostProcessing.EffectProfile>();
         Loaders.Register("prefab", new TemplateLoader());
         Loaders.Register("scene", new SceneLoader());
         Loaders.Register("png", new TextureLoader());

@@ -16,6 +16,8 @@ public sealed class LevelConfig
     public Weather Weather;
     public List<int> Waves = new();
     public Vector3 Start;
+    public Engine.Color Sky = Engine.Color.White;
+    public Engine.Color[] Palette = [];
 }
 
 public sealed class DataAssetTest : IDisposable
@@ -37,6 +39,17 @@ public sealed class DataAssetTest : IDisposable
         Assert.Equal(("Forest", 2.5f, Weather.Rain), (config.Title, config.Speed, config.Weather));
         Assert.Equal([3, 5], config.Waves);
         Assert.Equal(new Vector3(1, 2, 3), config.Start);
+    }
+
+    [Fact]
+    public void ColoursInADataAssetDefaultToOpaque()
+    {
+        _folder.Write("Data/Sky.asset", """
+            { "type": "LevelConfig", "data": { "Sky": { "R": 1, "G": 0.5, "B": 0 }, "Palette": [ [0, 0, 1], "#00FF0080", { "R": 1, "A": 0.25 } ] } }
+            """);
+        var config = Assert.IsType<LevelConfig>(_folder.LoadNow("Data/Sky", typeof(LevelConfig)).Result);
+        Assert.Equal(new Engine.Color(1, 0.5f, 0, 1), config.Sky);
+        Assert.Equal([new Engine.Color(0, 0, 1, 1), new Engine.Color(0, 1, 0, 128 / 255f), new Engine.Color(1, 0, 0, 0.25f)], config.Palette);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class DataAssetLoader(DataTypeRegistry types) : IAssetLoader
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), new ColorJsonConverter() },
     };
 
     public object Decode(AssetFile file)
