@@ -16,7 +16,10 @@ internal static class CollectionEmitter
 
         // Reading one element from a stack index: false when it has the wrong type.
         w.Open($"private static bool Read{id}(__VM vm, nint L, int k, out {e.Clr} value)");
-        w.Line($"if (!{Conversions.Check(e, "k")}) {{ value = default!; return false; }}");
+        // Elements of any type always pass; a constant check would be unreachable code, an error in warning-free builds.
+        string check = Conversions.Check(e, "k");
+        if (check != "true")
+            w.Line($"if (!{check}) {{ value = default!; return false; }}");
         Conversions.Read(w, ctx, e, "k", "read", true, m => "{ value = default!; return false; }", name);
         w.Line("value = read;");
         w.Line("return true;");
