@@ -42,11 +42,13 @@ public sealed class RuntimeFolder : IDisposable
         }
     }
 
-    public RuntimeFolder Write(string path, string text)
+    public RuntimeFolder Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+
+    public RuntimeFolder Write(string path, byte[] bytes)
     {
         var full = Path.Combine(Root, path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, Encoding.UTF8.GetBytes(text));
+        File.WriteAllBytes(full, bytes);
         return this;
     }
 
