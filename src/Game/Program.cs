@@ -5,6 +5,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // LuaJIT must be mapped before the .NET runtime starts, or its compiler may find no memory in reach.
+        if (Scripting.LuaPreload.RelaunchIfNeeded() is int relaunchedExitCode)
+            return relaunchedExitCode;
         GameOptions options;
         try
         {
