@@ -12,7 +12,7 @@ namespace Bench.Content;
 /// </summary>
 public sealed class ContentLoadBenchmark : IBenchmark
 {
-    const int FilesPerFolder = 100;
+    internal const int FilesPerFolder = 100;
 
     public string Name => "content-load";
 
@@ -48,7 +48,8 @@ public sealed class ContentLoadBenchmark : IBenchmark
     static void Line(TextWriter output, string what, TimeSpan time, TimeSpan baseline, int count) =>
         output.WriteLine($"   {what,-30} {time.TotalMilliseconds,8:F2} ms {count / time.TotalSeconds,9:F0} assets/s  ratio {time / baseline:F2}");
 
-    static string[] WriteFiles(string folder, int count)
+    /// <summary>Writes <paramref name="count"/> files of random bytes as Assets/Group{n}/Item{i}.bytes and returns their addresses.</summary>
+    internal static string[] WriteFiles(string folder, int count)
     {
         var random = new Random(5);
         var files = new string[count];
@@ -64,7 +65,7 @@ public sealed class ContentLoadBenchmark : IBenchmark
         return files;
     }
 
-    static long ReadDirectly(string folder, string[] files)
+    internal static long ReadDirectly(string folder, string[] files)
     {
         long total = 0;
         foreach (var file in files)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Base.Managers.Resource.Addressable;
+using Bench.Content;
 using Engine;
 using Platform.Content;
 using Scripting;
@@ -15,7 +16,6 @@ namespace Bench.Runtime;
 public sealed class AssetLoadBench : IBenchmark
 {
     const string ScriptRoot = "Assets/Libraries/LuaScripts_64/";
-    const int FilesPerFolder = 100;
 
     const string Loader = """
         done = 0
@@ -24,6 +24,7 @@ public sealed class AssetLoadBench : IBenchmark
             done = done + 1
             handle:Dispose()
         end
+        -- The addresses the content benchmark's file writer gives its files.
         function load_all(n)
             done = 0
             for i = 0, n - 1 do
@@ -41,7 +42,7 @@ public sealed class AssetLoadBench : IBenchmark
         var folder = Directory.CreateTempSubdirectory("asset-load-bench-").FullName;
         try
         {
-            var files = WriteFiles(folder, count);
+            var files = ContentLoadBenchmark.WriteFiles(folder, count);
             CopyBaseScripts(folder);
             using var world = new World();
             using var content = new ContentSystem(world, folder);
@@ -50,11 +51,11 @@ public sealed class AssetLoadBench : IBenchmark
             vm.RunString(Loader, "=asset-load");
             using var loadAll = vm.GetGlobalFunction("load_all")!;
 
-            var direct = Best(rounds, () => (ReadDirectly(folder, files), 0));
+            var direct = Best(rounds, () => (ContentLoadBenchmark.ReadDirectly(folder, files), 0));
             var scripted = Best(rounds, () => LoadScripted(world, content, vm, loadAll, count));
             var actions = Best(rounds, () => LoadWithActions(world, content, files));
 
-            output.WriteLine($"   {count} files of 64 to 512 bytes in folders of {FilesPerFolder}, at most {AddressableMgr.TASK_MAX_COUNT} loads at once, best of {rounds}");
+            output.WriteLine($"   {count} files of 64 to 512 bytes in folders of {ContentLoadBenchmark.FilesPerFolder}, at most {AddressableMgr.TASK_MAX_COUNT} loads at once, best of {rounds}");
             Line(output, "File.ReadAllBytes (baseline)", direct, direct, count);
             Line(output, "script proxy with callbacks", scripted, direct, count);
             Line(output, "loader with engine actions", actions, direct, count);
@@ -68,22 +69,6 @@ public sealed class AssetLoadBench : IBenchmark
     static void Line(TextWriter output, string what, (TimeSpan Time, int Frames) run, (TimeSpan Time, int Frames) baseline, int count) =>
         output.WriteLine($"   {what,-30} {run.Time.TotalMilliseconds,8:F2} ms {count / run.Time.TotalSeconds,9:F0} assets/s"
             + $"  ratio {run.Time / baseline.Time,6:F2}{(run.Frames > 0 ? $"  {run.Frames} frames ({run.Frames / 60.0:F2} s at 60 frames a second)" : "")}");
-
-    static string[] WriteFiles(string folder, int count)
-    {
-        var random = new Random(5);
-        var files = new string[count];
-        for (int i = 0; i < count; i++)
-        {
-            files[i] = $"Assets/Group{i / FilesPerFolder}/Item{i}.bytes";
-            var path = Path.Combine(folder, files[i]);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = new byte[random.Next(64, 513)];
-            random.NextBytes(bytes);
-            File.WriteAllBytes(path, bytes);
-        }
-        return files;
-    }
 
     // The VM reads its base scripts through the loader, from their one copy in the repository's content.
     static void CopyBaseScripts(string folder)
@@ -112,14 +97,6 @@ public sealed class AssetLoadBench : IBenchmark
         vm.ScriptReader = path => AddressableMgr.loadLua(ScriptRoot + path + ".bytes");
         vm.Initialize();
         return vm;
-    }
-
-    static long ReadDirectly(string folder, string[] files)
-    {
-        long total = 0;
-        foreach (var file in files)
-            total += File.ReadAllBytes(Path.Combine(folder, file)).Length;
-        return total;
     }
 
     static (long, int) LoadScripted(World world, ContentSystem content, ScriptVM vm, ScriptFunction loadAll, int count)
