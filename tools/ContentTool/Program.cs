@@ -1,10 +1,22 @@
+using ContentTool.DemoAssets;
+
 namespace ContentTool;
 
+/// <summary>The content tool: runs the command named by its first argument.</summary>
 public static class Program
 {
+    /// <summary>Exit code when the command line cannot be used.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>The command line, as printed after a bad argument.</summary>
+    public const string Usage = "usage: ContentTool demo-assets OUTDIR";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("ContentTool: not built yet");
-        return 2;
+        if (args.Length > 0 && args[0] == DemoAssetsCommand.Name)
+            return DemoAssetsCommand.Run(args[1..], Console.Out, Console.Error);
+        Console.Error.WriteLine(args.Length == 0 ? "ContentTool: no command given" : $"ContentTool: unknown command '{args[0]}'");
+        Console.Error.WriteLine(Usage);
+        return UsageExitCode;
     }
 }

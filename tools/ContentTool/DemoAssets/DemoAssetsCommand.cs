@@ -1,0 +1,68 @@
+namespace ContentTool.DemoAssets;
+
+/// <summary>
+/// "demo-assets OUTDIR": writes the demo's generated content into the content folder OUTDIR, each file at its
+/// address: the skinned character model, its controller, the background music and the tap sound. The same
+/// program always writes the same bytes.
+/// </summary>
+public static class DemoAssetsCommand
+{
+    /// <summary>The command's name on the command line.</summary>
+    public const string Name = "demo-assets";
+
+    /// <summary>Address of the character model.</summary>
+    public const string ModelAddress = "Assets/Models/Blocky/Blocky.glb";
+
+    /// <summary>Address of the character's controller.</summary>
+    public const string ControllerAddress = "Assets/Models/Blocky/Blocky.controller";
+
+    /// <summary>Address of the background music loop.</summary>
+    public const string MusicAddress = "Assets/Sounds/Music.wav";
+
+    /// <summary>Address of the tap sound effect.</summary>
+    public const string TapAddress = "Assets/Sounds/Tap.wav";
+
+    /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        if (args.Count != 1 || args[0].Length == 0)
+        {
+            errors.WriteLine($"ContentTool {Name}: expected one argument, the content folder to write into");
+            errors.WriteLine(Program.Usage);
+            return Program.UsageExitCode;
+        }
+        try
+        {
+            foreach (var (address, size) in Write(args[0]))
+                output.WriteLine($"{address} ({size} bytes)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"ContentTool {Name}: cannot write into '{args[0]}': {e.Message}");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Writes every generated file under <paramref name="contentRoot"/>; returns each address with its size.</summary>
+    public static IReadOnlyList<(string Address, int Size)> Write(string contentRoot)
+    {
+        var files = Generate();
+        foreach (var (address, bytes) in files)
+        {
+            string path = Path.Combine(contentRoot, address);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        return files.Select(f => (f.Address, f.Bytes.Length)).ToArray();
+    }
+
+    /// <summary>The generated files by address, in the order they are written.</summary>
+    public static IReadOnlyList<(string Address, byte[] Bytes)> Generate() =>
+    [
+        (ModelAddress, CharacterModel.Glb()),
+        (ControllerAddress, CharacterModel.ControllerJson(ModelAddress)),
+        (MusicAddress, WavWriter.Pcm16Mono(ToneSynth.Music(), ToneSynth.SampleRate)),
+        (TapAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
+    ];
+}
