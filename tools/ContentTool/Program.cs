@@ -13,6 +13,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == DemoAssetsCommand.Name)
             return DemoAssetsCommand.Run(args[1..], Console.Out, Console.Error);
         Console.Error.WriteLine(args.Length == 0 ? "ContentTool: no command given" : $"ContentTool: unknown command '{args[0]}'");

@@ -19,9 +19,6 @@ public sealed class StateCycler : Behaviour
     int _index;
     float _elapsed;
 
-    /// <summary>The state faded to last; the first of <see cref="States"/> before any fade.</summary>
-    public string? CurrentState => States.Length > 0 ? States[_index] : null;
-
     protected override void OnStart()
     {
         _player = Entity.GetInChildren<AnimationStatePlayer>();

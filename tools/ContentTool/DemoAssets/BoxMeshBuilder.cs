@@ -28,14 +28,19 @@ public sealed class BoxMeshBuilder
     readonly List<Vector4> _weights = new();
     readonly List<uint> _indices = new();
 
+    /// <summary>Vertex positions in model space at rest.</summary>
     public IReadOnlyList<Vector3> Positions => _positions;
 
+    /// <summary>Per vertex, the outward normal of its face.</summary>
     public IReadOnlyList<Vector3> Normals => _normals;
 
+    /// <summary>Per vertex, the bones it follows (the first two count).</summary>
     public IReadOnlyList<JointIndices> Joints => _joints;
 
+    /// <summary>Per vertex, the weights of its joints, adding up to one.</summary>
     public IReadOnlyList<Vector4> Weights => _weights;
 
+    /// <summary>Three vertex indices per triangle.</summary>
     public IReadOnlyList<uint> Indices => _indices;
 
     /// <summary>Adds the six faces of <paramref name="box"/>; its upright faces are split into its rows.</summary>

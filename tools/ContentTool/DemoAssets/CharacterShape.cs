@@ -33,9 +33,11 @@ public static class CharacterShape
     /// <summary>Name of the node that holds the skinned mesh.</summary>
     public const string BodyNode = "Body";
 
+    /// <summary>Indices of the bones in <see cref="Bones"/>, which are also their skin joint indices.</summary>
     public const int Hips = 0, Spine = 1, Chest = 2, Head = 3, LeftArm = 4, LeftForearm = 5, RightArm = 6, RightForearm = 7,
         LeftThigh = 8, LeftShin = 9, RightThigh = 10, RightShin = 11;
 
+    /// <summary>Indices of the materials in <see cref="Paints"/>.</summary>
     public const int Shirt = 0, Trousers = 1, Skin = 2, Hair = 3, Eyes = 4, Shoes = 5;
 
     /// <summary>The bones in skin joint order; a parent comes before its children.</summary>
