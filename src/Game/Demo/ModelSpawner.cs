@@ -19,7 +19,7 @@ public sealed class ModelSpawner : Behaviour
     /// <summary>The copy; null before creation or without a model.</summary>
     public Entity? Instance { get; private set; }
 
-    // Created objects of a scene file see each other's fields set, so neighbours find the copy from their start hook on.
+    // Copying in the create hook lets the other components of the file find the copy from their start hook on.
     protected override void OnCreate()
     {
         if (Model is null)
