@@ -12,7 +12,7 @@ public sealed class ScriptFunction : ScriptHandle
     /// <summary>Calls the function and returns its first result (nil when it returns none).</summary>
     public ScriptValue Call(params ReadOnlySpan<ScriptValue> args)
     {
-        var call = BeginCall();
+        var call = BeginCall(args.Length);
         foreach (var a in args)
             VM.PushValue(call.L, a);
         call.Invoke(args.Length, 1);
@@ -24,24 +24,26 @@ public sealed class ScriptFunction : ScriptHandle
     /// <summary>Calls the function and returns every result.</summary>
     public ScriptValue[] CallMulti(params ReadOnlySpan<ScriptValue> args)
     {
-        var call = BeginCall();
+        var call = BeginCall(args.Length);
         foreach (var a in args)
             VM.PushValue(call.L, a);
         int count = call.Invoke(args.Length, LUA_MULTRET);
         var results = new ScriptValue[count];
         for (int i = 0; i < count; i++)
-            results[i] = VM.ToValue(call.L, call.Base + 1 + i);
+            results[i] = VM.ToValue(call.L, call.First + i);
         call.End();
         return results;
     }
 
-    /// <summary>Starts a call for code that pushes its own arguments: push on <see cref="ScriptCall.L"/>, then Invoke, read, End.</summary>
-    public ScriptCall BeginCall()
+    /// <summary>Starts a call for code that pushes its own arguments (up to <paramref name="arguments"/>): push on <see cref="ScriptCall.L"/>, then Invoke, read, End.</summary>
+    public ScriptCall BeginCall(int arguments = 4)
     {
         CheckValid();
-        nint L = VM.State;
+        nint L = VM.L;
+        VM.EnsureStack(arguments + 4);
         int top = lua_gettop(L);
-        Push(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, VM.TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return new ScriptCall(VM, L, top);
     }
 }
@@ -61,15 +63,18 @@ public readonly ref struct ScriptCall
     /// <summary>The state to push arguments on and read results from.</summary>
     public nint L { get; }
 
-    /// <summary>The stack top before the call: results start at Base + 1.</summary>
+    /// <summary>The stack top before the call; the message handler sits at Base + 1 and the function above it.</summary>
     public int Base { get; }
+
+    /// <summary>Stack index of the first result after <see cref="Invoke"/>.</summary>
+    public int First => Base + 2;
 
     /// <summary>Calls with the nargs values pushed since BeginCall; returns the number of results left on the stack.</summary>
     public int Invoke(int nargs, int nresults)
     {
-        // On a script error Call restores the stack to Base before it throws.
-        _vm.Call(nargs, nresults);
-        return lua_gettop(L) - Base;
+        // On a script error the stack is cut back to Base before the exception is thrown.
+        _vm.CallWithHandler(Base + 1, nargs, nresults);
+        return lua_gettop(L) - Base - 1;
     }
 
     /// <summary>Drops the results, restoring the stack as it was before BeginCall.</summary>

@@ -27,6 +27,9 @@ public abstract class ScriptHandle : IDisposable
     /// <summary>The "empty" rule: true when the handle is null or no longer valid in its VM.</summary>
     public static bool IsEmpty(ScriptHandle? handle) => handle is null || !handle.IsValid;
 
+    /// <summary>The registry reference (0 once disposed).</summary>
+    internal int Reference => _ref;
+
     /// <summary>Pushes the value; throws when the handle is empty or used from another thread.</summary>
     public void Push(nint L)
     {

@@ -74,21 +74,9 @@ public sealed unsafe partial class ScriptVM
         bool saved = AllocationGuard.EnterLua();
         int status = lua_pcall(_L, nargs, nresults, fn);
         AllocationGuard.Restore(saved);
-        if (status == LUA_OK)
-        {
-            lua_remove(_L, fn);
-            return;
-        }
-        string text = Describe(_L, -1);
-        lua_settop(_L, fn - 1);
-        if (status == LUA_ERRMEM)
-            RecoverMemory();
-        throw status switch
-        {
-            LUA_ERRMEM => new ScriptException("not enough memory"),
-            LUA_ERRERR => new ScriptException("error in the error handler: " + text),
-            _ => ScriptException.FromHandlerText(text),
-        };
+        if (status != LUA_OK)
+            ThrowCallError(status, fn - 1);
+        lua_remove(_L, fn);
     }
 
     /// <summary>Runs a full collection, so what the failed call left behind does not make the next one fail too.</summary>
@@ -99,6 +87,38 @@ public sealed unsafe partial class ScriptVM
     {
         CheckUsable();
         lua_gc(_L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>The registry reference of the message handler, for calls that push it themselves.</summary>
+    internal int TracebackRef => _tracebackRef;
+
+    /// <summary>
+    /// Calls the function at <paramref name="handler"/> + 1, below nargs arguments, with the message handler at
+    /// <paramref name="handler"/>; results replace the function and arguments. A script error throws with the
+    /// stack cut back to below the handler.
+    /// </summary>
+    internal void CallWithHandler(int handler, int nargs, int nresults)
+    {
+        DrainReleases();
+        bool saved = AllocationGuard.EnterLua();
+        int status = lua_pcall(_L, nargs, nresults, handler);
+        AllocationGuard.Restore(saved);
+        if (status != LUA_OK)
+            ThrowCallError(status, handler - 1);
+    }
+
+    private void ThrowCallError(int status, int top)
+    {
+        string text = Describe(_L, -1);
+        lua_settop(_L, top);
+        if (status == LUA_ERRMEM)
+            RecoverMemory();
+        throw status switch
+        {
+            LUA_ERRMEM => new ScriptException("not enough memory"),
+            LUA_ERRERR => new ScriptException("error in the error handler: " + text),
+            _ => ScriptException.FromHandlerText(text),
+        };
     }
 
     /// <summary>Reads a script through the reader; null when the reader has no such file.</summary>

@@ -171,21 +171,29 @@ public sealed unsafe partial class ScriptVM : IDisposable
             ?? throw new InvalidOperationException("the first upvalue of this C function is not a ScriptVM");
     }
 
-    /// <summary>
-    /// Throws unless the VM is open and this is its thread; then makes room on the stack, so that the pushes that
-    /// skip the GC transition never have to grow it (growing allocates, and a capped allocator is managed code).
-    /// </summary>
+    /// <summary>Throws unless the VM is open and this is its thread; then makes room for a few pushes (see <see cref="EnsureStack"/>).</summary>
     internal void CheckUsable()
     {
         CheckThread();
         if (_stage == Stage.Closed)
             throw new ObjectDisposedException(nameof(ScriptVM), "the script VM is shut down");
-        if (lua_checkstack(_L, EntryStackRoom) == 0)
-            throw new InvalidOperationException("the Lua stack cannot grow; is something pushing without popping?");
+        EnsureStack(8);
     }
 
-    // Slots an entry from C# may push without checking again (callbacks get LUA_MINSTACK from Lua itself).
-    private const int EntryStackRoom = 20;
+    /// <summary>
+    /// Makes sure <paramref name="slots"/> more values fit on the stack without growing it inside a call that skips
+    /// the GC transition (growing allocates, and a capped allocator is managed code). LuaJIT keeps at least
+    /// LUA_MINSTACK (20) slots free for a C function and never shrinks a stack below twice that, so small pushes
+    /// near the bottom need no check; deeper or larger ones ask lua_checkstack.
+    /// </summary>
+    internal void EnsureStack(int slots)
+    {
+        if ((slots > 10 || lua_gettop(_L) > 24) && lua_checkstack(_L, slots) == 0)
+            throw new InvalidOperationException($"the Lua stack cannot grow by {slots} slots; is something pushing without popping?");
+    }
+
+    /// <summary>The raw state without the checks of <see cref="State"/>, for code that has just made them.</summary>
+    internal nint L => _L;
 
     private void CheckThread()
     {
@@ -246,6 +254,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// <summary>Frees the references queued by finalisers.</summary>
     internal void DrainReleases()
     {
+        if (_releasedRefs.IsEmpty)
+            return;
         while (_releasedRefs.TryDequeue(out int reference))
             luaL_unref(_L, LUA_REGISTRYINDEX, reference);
     }

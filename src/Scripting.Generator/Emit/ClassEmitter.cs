@@ -79,11 +79,13 @@ internal static class ClassEmitter
     // Reads the object of an instance member from argument 1, or reports why it cannot.
     private static void Self(CodeWriter w, ClassModel cls, string fn, bool aliveCheck)
     {
-        w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
         if (cls.IsValueType)
+        {
+            w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
             w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.ToObject(L, 1)!);");
+        }
         else
-            w.Line($"var self = __Args.To<{cls.Clr}>(vm, L, 1)!;");
+            w.Line($"if (!__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
         if (aliveCheck && cls.HasAliveCheck)
             w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
     }

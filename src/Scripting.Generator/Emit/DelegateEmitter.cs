@@ -20,7 +20,7 @@ internal static class DelegateEmitter
 
         string signature = parameters.Length == 0 ? "global::Scripting.ScriptFunction f" : "global::Scripting.ScriptFunction f, " + parameters;
         w.Open($"private static {returns} InvokeDelegate{index}({signature})");
-        w.Line("var call = f.BeginCall();");
+        w.Line($"var call = f.BeginCall({d.Parameters.Count});");
         w.Open("try");
         w.Line("var L = call.L;");
         w.Line("var vm = f.VM;");
@@ -29,7 +29,7 @@ internal static class DelegateEmitter
         w.Line($"call.Invoke({d.Parameters.Count}, {(d.Returns is null ? 0 : 1)});");
         if (d.Returns is not null)
         {
-            w.Line("int k = call.Base + 1;");
+            w.Line("int k = call.First;");
             string what = $"the script function for {d.LuaName} returned a value that";
             w.Line($"if (!{Conversions.Check(d.Returns, "k")}) throw new global::System.InvalidCastException({Names.Literal(what + " is not " + Conversions.Expected(d.Returns) + " (got ")} + __Lua.Describe(L, k) + \")\");");
             Conversions.Read(w, ctx, d.Returns, "k", "result", true, m => $"throw new global::System.InvalidCastException({m});", what);

@@ -82,7 +82,7 @@ internal static class OverloadEmitter
         else
             conditions.Add($"n >= {offset + required} && n <= {offset + fixedParams.Count}");
         if (!c.IsStatic)
-            conditions.Add($"__Args.Is<{cls.Clr}>(vm, L, 1, false)");
+            conditions.Add(cls.IsValueType ? $"__Args.Is<{cls.Clr}>(vm, L, 1, false)" : $"__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self{index})");
         for (int j = 0; j < fixedParams.Count; j++)
         {
             int k = offset + j + 1;
@@ -102,7 +102,7 @@ internal static class OverloadEmitter
             if (cls.IsValueType)
                 w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.ToObject(L, 1)!);");
             else
-                w.Line($"var self = __Args.To<{cls.Clr}>(vm, L, 1)!;");
+                w.Line($"var self = self{index};");
             if (cls.HasAliveCheck)
                 w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
         }

@@ -55,6 +55,19 @@ public static class ScriptArgs
     public static bool IsClass(ScriptVM vm, nint L, int i, bool orNil)
         => vm.ToClass(L, i) is not null || (orNil && lua_type(L, i) <= LUA_TNIL);
 
+    /// <summary>The T held by an object userdata of this VM at an index; false for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryGet<T>(ScriptVM vm, nint L, int i, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T value)
+    {
+        if (ObjectRef.TryRead(vm, L, i, out int slot) && vm.Objects.Get(slot) is T found)
+        {
+            value = found;
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
     /// <summary>The T held by the userdata at an index, or default for nil (check with <see cref="Is{T}"/> first).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? To<T>(ScriptVM vm, nint L, int i)

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Scripting.Native.LuaNative;
+
+namespace Bench.Scripting;
+
+/// <summary>
+/// Hand-written C functions: the floor each bound member is measured against. They do the same work with no
+/// overload choice, no error protocol and no type checks.
+/// </summary>
+internal static unsafe class BareFunctions
+{
+    /// <summary>Registry reference of the userdata that BareSelf pushes.</summary>
+    internal static int SelfRef;
+
+    /// <summary>Registry reference of the Vector3 metatable for BareOffset's results.</summary>
+    internal static int Vector3MetaRef;
+
+    // (a, b) -> a + b with ordinary transitions.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Add(nint L)
+    {
+        BareLua.lua_pushnumber(L, BareLua.lua_tonumber(L, 1) + BareLua.lua_tonumber(L, 2));
+        return 1;
+    }
+
+    // (a, b) -> a + b with the transitions suppressed.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int AddSuppressed(nint L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
+    // The target of the FFI baseline: a C function pointer that LuaJIT's FFI calls directly.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static double FfiAdd(double a, double b) => a + b;
+
+    // obj:Add(a, b) on a userdata that holds a GCHandle of the target.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int InstanceAdd(nint L)
+    {
+        var target = Target(L);
+        BareLua.lua_pushnumber(L, target.Add(BareLua.lua_tonumber(L, 2), BareLua.lua_tonumber(L, 3)));
+        return 1;
+    }
+
+    // __index for obj.Value: compares the key and reads the property.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Index(nint L)
+    {
+        nuint length;
+        byte* key = lua_tolstring(L, 2, &length);
+        if (new ReadOnlySpan<byte>(key, (int)length).SequenceEqual("Value"u8))
+        {
+            BareLua.lua_pushnumber(L, Target(L).Value);
+            return 1;
+        }
+        // Methods live in the metatable's method table, passed as upvalue 1.
+        lua_pushvalue(L, 2);
+        lua_rawget(L, lua_upvalueindex(1));
+        return 1;
+    }
+
+    // __newindex for obj.Value = x.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int NewIndex(nint L)
+    {
+        Target(L).Value = BareLua.lua_tonumber(L, 3);
+        return 0;
+    }
+
+    // obj:Self() pushes the one userdata of the target from the registry.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Self(nint L)
+    {
+        BareLua.lua_rawgeti(L, LUA_REGISTRYINDEX, SelfRef);
+        return 1;
+    }
+
+    // Offset(v) -> a new Vector3 table, read and built with plain field access.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Offset(nint L)
+    {
+        var v = new Vector3(Field(L, "x"u8), Field(L, "y"u8), Field(L, "z"u8));
+        var r = BenchTarget.Offset(v);
+        lua_createtable(L, 0, 3);
+        SetField(L, "x"u8, r.X);
+        SetField(L, "y"u8, r.Y);
+        SetField(L, "z"u8, r.Z);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Vector3MetaRef);
+        lua_setmetatable(L, -2);
+        return 1;
+    }
+
+    // Length(s) -> the string's length in UTF-16 units, as the bound member computes it.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Length(nint L)
+    {
+        nuint length;
+        byte* p = lua_tolstring(L, 1, &length);
+        BareLua.lua_pushnumber(L, BenchTarget.Length(Encoding.UTF8.GetString(p, (int)length)));
+        return 1;
+    }
+
+    private static BenchTarget Target(nint L)
+        // The userdata block holds the GCHandle that the benchmark allocated and keeps for the run.
+        => (BenchTarget)GCHandle.FromIntPtr(*(nint*)BareLua.lua_touserdata(L, 1)).Target!;
+
+    private static float Field(nint L, ReadOnlySpan<byte> key)
+    {
+        // UTF-8 literals are stored with a terminating zero after their last byte.
+        fixed (byte* k = key)
+            lua_getfield(L, 1, k);
+        float value = (float)lua_tonumber(L, -1);
+        lua_pop(L, 1);
+        return value;
+    }
+
+    private static void SetField(nint L, ReadOnlySpan<byte> key, float value)
+    {
+        lua_pushnumber(L, value);
+        // UTF-8 literals are stored with a terminating zero after their last byte.
+        fixed (byte* k = key)
+            lua_setfield(L, -2, k);
+    }
+}

@@ -1,0 +1,17 @@
+using System.Runtime.InteropServices;
+
+namespace Bench.Scripting;
+
+/// <summary>
+/// The few LuaJIT calls that the hand-written baselines make with ordinary transitions, as a plain binding would
+/// declare them (the binding layer's own declarations skip the transition where it is safe).
+/// </summary>
+internal static unsafe class BareLua
+{
+    private const string Lib = "libluajit-5.1.so.2";
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern double lua_tonumber(nint L, int idx);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushnumber(nint L, double n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void* lua_touserdata(nint L, int idx);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawgeti(nint L, int idx, int n);
+}

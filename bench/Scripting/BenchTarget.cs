@@ -1,0 +1,23 @@
+using System.Numerics;
+using Engine;
+
+namespace Bench.Scripting;
+
+/// <summary>The bound members the scripting benchmarks call from Lua.</summary>
+[ScriptVisible]
+public sealed class BenchTarget
+{
+    public double Value { get; set; }
+
+    public static double AddStatic(double a, double b) => a + b;
+
+    public static bool IsEven(double i) => ((long)i & 1) == 0;
+
+    public static int Length(string text) => text.Length;
+
+    public static Vector3 Offset(Vector3 v) => new(v.X + 1, v.Y, v.Z);
+
+    public double Add(double a, double b) => a + b;
+
+    public BenchTarget Self() => this;
+}

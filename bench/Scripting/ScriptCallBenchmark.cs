@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Scripting;
+using static Scripting.Native.LuaNative;
+
+namespace Bench.Scripting;
+
+/// <summary>
+/// Cost per call across the Lua boundary: each bound member against a hand-written C function doing the same
+/// work, the static call also against LuaJIT's FFI, NLua and KeraLua, and C# calling Lua against a bare
+/// lua_pcall with the same message handler. Also the managed bytes allocated per call in the steady state.
+/// </summary>
+public sealed unsafe class ScriptCallBenchmark : IBenchmark
+{
+    // Loop bodies; S is the subject (a function or an object) and n the number of calls.
+    private const string StaticLoop = "local s = 0 for i = 1, n do s = s + S(i, 1) end return s";
+    private const string MethodLoop = "local s = 0 for i = 1, n do s = s + S:Add(i, 1) end return s";
+    private const string GetLoop = "local s = 0 for i = 1, n do s = s + S.Value end return s";
+    private const string SetLoop = "for i = 1, n do S.Value = i end return 0";
+    private const string SelfLoop = "local x for i = 1, n do x = S:Self() end return 0";
+    private const string VectorLoop = "local v = Vector3.New(0, 0, 0) for i = 1, n do v = S(v) end return v.x";
+    private const string StringLoop = "local s = 0 for i = 1, n do s = s + S('hello world') end return s";
+    private const string BoolLoop = "local c = 0 for i = 1, n do if S(i) then c = c + 1 end end return c";
+
+    /// <inheritdoc/>
+    public string Name => "scripting-calls";
+
+    /// <inheritdoc/>
+    public void Run(bool quick, TextWriter output)
+    {
+        int n = quick ? 20_000 : 1_000_000;
+        int rounds = quick ? 1 : 9;
+        using var vm = BenchVM.Start();
+        var target = new BenchTarget();
+        var handle = GCHandle.Alloc(target);
+        try
+        {
+            InstallBaselines(vm, handle);
+            vm.SetGlobal("bound", ScriptValue.FromObject(target));
+            nint ffiAddress = (nint)(delegate* unmanaged[Cdecl]<double, double, double>)&BareFunctions.FfiAdd;
+            var m = new Measurer(vm, n);
+            var bound = m.Add(StaticLoop, "BenchTarget.AddStatic");
+            var bare = m.Add(StaticLoop, "bare_add");
+            var bareSuppressed = m.Add(StaticLoop, "bare_add_suppressed");
+            var ffi = m.Add(StaticLoop, $"require('ffi').cast('double (*)(double, double)', {ffiAddress})");
+            var pairs = new (string What, Measurer.Case Bound, Measurer.Case Bare)[]
+            {
+                ("instance method", m.Add(MethodLoop, "bound"), m.Add(MethodLoop, "bare_methods")),
+                ("property get", m.Add(GetLoop, "bound"), m.Add(GetLoop, "bare_properties")),
+                ("property set", m.Add(SetLoop, "bound"), m.Add(SetLoop, "bare_properties")),
+                ("push cached object", m.Add(SelfLoop, "bound"), m.Add(SelfLoop, "bare_methods")),
+                ("vector round trip", m.Add(VectorLoop, "BenchTarget.Offset"), m.Add(VectorLoop, "bare_offset")),
+                ("string argument", m.Add(StringLoop, "BenchTarget.Length"), m.Add(StringLoop, "bare_length")),
+            };
+            var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
+            var call = new Measurer.Case(n);
+            var bareCall = new Measurer.Case(n);
+            CallsFromCSharp(vm, m, call, bareCall);
+            m.Run(rounds);
+
+            var (nlua, kera, nluaCall) = Baselines(quick ? 2_000 : 200_000);
+            output.WriteLine($"   static method (2 numbers): bound {bound.Ns:F1} ns; bare C {bare.Ns:F1} ns ({bound.Ns / bare.Ns:F2}x), bare C without transitions {bareSuppressed.Ns:F1} ns ({bound.Ns / bareSuppressed.Ns:F2}x), FFI {ffi.Ns:F1} ns");
+            output.WriteLine($"     NLua {nlua:F0} ns ({nlua / bound.Ns:F1}x slower than bound), KeraLua {kera:F0} ns ({kera / bound.Ns:F1}x slower)");
+            foreach (var (what, b, baseline) in pairs)
+                output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns ({b.Ns / baseline.Ns:F2}x)");
+            output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns ({call.Ns / bareCall.Ns:F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");
+            output.WriteLine($"   managed bytes per call: numbers {bound.BytesPerCall:F2}, booleans {booleans.BytesPerCall:F2}, cached objects {pairs[3].Bound.BytesPerCall:F2}, "
+                + $"vectors {pairs[4].Bound.BytesPerCall:F2}, instance method {pairs[0].Bound.BytesPerCall:F2}, property get {pairs[1].Bound.BytesPerCall:F2}, set {pairs[2].Bound.BytesPerCall:F2}, "
+                + $"C# calling Lua {call.BytesPerCall:F2}");
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    // NLua and KeraLua run in a child process without LuaJIT: both libraries export the Lua C API's names.
+    private static (double Static, double KeraStatic, double Call) Baselines(int n)
+    {
+        var environment = new Dictionary<string, string?> { ["LD_PRELOAD"] = null, ["SCRIPTING_BENCH_N"] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var (code, text) = BenchChild.Start("baselines", environment, TimeSpan.FromMinutes(5));
+        var line = text.Split('\n').FirstOrDefault(l => l.StartsWith("baselines ", StringComparison.Ordinal));
+        if (code != 0 || line is null)
+            throw new InvalidOperationException($"the NLua/KeraLua baseline process failed ({code}): {text}");
+        var values = line.Split(' ').Skip(1).Select(p => p.Split('=')).ToDictionary(p => p[0], p => BenchChild.Parse(p[1]));
+        return (values["nlua-static"], values["kera-static"], values["nlua-call"]);
+    }
+
+    // Globals for the hand-written baselines: functions, and two userdata holding the same target: 'bare_methods'
+    // finds its methods in a plain table (__index = table), 'bare_properties' reads and writes Value in C functions.
+    private static void InstallBaselines(ScriptVM vm, GCHandle handle)
+    {
+        nint L = vm.State;
+        Register(L, "bare_add", &BareFunctions.Add);
+        Register(L, "bare_add_suppressed", &BareFunctions.AddSuppressed);
+        Register(L, "bare_offset", &BareFunctions.Offset);
+        Register(L, "bare_length", &BareFunctions.Length);
+        RawGetGlobal(L, "Vector3");
+        BareFunctions.Vector3MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        NewTargetUserdata(L, handle);
+        lua_createtable(L, 0, 1);
+        lua_createtable(L, 0, 2);
+        lua_pushcclosure(L, &BareFunctions.InstanceAdd, 0);
+        RawSetField(L, -2, "Add");
+        lua_pushcclosure(L, &BareFunctions.Self, 0);
+        RawSetField(L, -2, "Self");
+        RawSetField(L, -2, "__index");
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        BareFunctions.SelfRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RawSetGlobal(L, "bare_methods");
+
+        NewTargetUserdata(L, handle);
+        lua_createtable(L, 0, 2);
+        lua_createtable(L, 0, 0);
+        lua_pushcclosure(L, &BareFunctions.Index, 1);
+        RawSetField(L, -2, "__index");
+        lua_pushcclosure(L, &BareFunctions.NewIndex, 0);
+        RawSetField(L, -2, "__newindex");
+        lua_setmetatable(L, -2);
+        RawSetGlobal(L, "bare_properties");
+    }
+
+    private static void NewTargetUserdata(nint L, GCHandle handle)
+    {
+        // The userdata block is 8 bytes, just written with the handle's address.
+        *(nint*)lua_newuserdata(L, 8) = GCHandle.ToIntPtr(handle);
+    }
+
+    private static void Register(nint L, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        lua_pushcclosure(L, fn, 0);
+        RawSetGlobal(L, name);
+    }
+
+    // C# calling a Lua function with two numbers: through ScriptFunction, and through a bare lua_pcall with a handler like the VM's.
+    private static void CallsFromCSharp(ScriptVM vm, Measurer m, Measurer.Case call, Measurer.Case bareCall)
+    {
+        var f = vm.Compile("return function(a, b) return a + b end"u8, "=add").Call().AsFunction!;
+        int n = call.Calls;
+        m.Add(call, () =>
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++)
+                s += f.Call(i, 1.0).AsNumber;
+            return s;
+        });
+
+        nint L = vm.State;
+        vm.RunString("bench_handler = function(e) local t = debug.traceback(e, 2) return t end");
+        RawGetGlobal(L, "bench_handler");
+        int handlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        f.Push(L);
+        int fnRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        m.Add(bareCall, () =>
+        {
+            double s = 0;
+            int top = lua_gettop(L);
+            for (int i = 0; i < n; i++)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, fnRef);
+                lua_pushnumber(L, i);
+                lua_pushnumber(L, 1.0);
+                if (lua_pcall(L, 2, 1, top + 1) != LUA_OK)
+                    throw new InvalidOperationException(Describe(L, -1));
+                s += lua_tonumber(L, -1);
+                lua_settop(L, top);
+            }
+            return s;
+        });
+    }
+
+    // Nanoseconds of the fastest of reps runs, after one warm-up run.
+    internal static double Best(int reps, Func<double> run)
+    {
+        run();
+        double best = double.MaxValue;
+        for (int r = 0; r < reps; r++)
+        {
+            var clock = Stopwatch.StartNew();
+            run();
+            best = Math.Min(best, clock.Elapsed.TotalNanoseconds);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Runs every case once per round, round after round, and keeps each case's fastest round: interleaving
+    /// spreads the load of a busy machine over all cases instead of over whichever ran at a bad moment.
+    /// </summary>
+    private sealed class Measurer(ScriptVM vm, int n)
+    {
+        private readonly List<(Case Case, Func<double> Run)> _cases = [];
+
+        /// <summary>One measured case: nanoseconds per call and managed bytes per call.</summary>
+        public sealed class Case(int calls)
+        {
+            public int Calls { get; } = calls;
+            public double Ns { get; set; } = double.MaxValue;
+            public double BytesPerCall { get; set; }
+        }
+
+        /// <summary>A Lua loop body (S is the subject, a Lua expression; n the number of calls).</summary>
+        public Case Add(string loop, string subject)
+        {
+            var f = vm.Compile(System.Text.Encoding.UTF8.GetBytes($"local S, n = {subject}, ... {loop}"), "=loop");
+            var c = new Case(n);
+            Add(c, () => f.Call(n).AsNumber);
+            return c;
+        }
+
+        public void Add(Case c, Func<double> run) => _cases.Add((c, run));
+
+        public void Run(int rounds)
+        {
+            foreach (var (c, run) in _cases)
+            {
+                run();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run();
+                c.BytesPerCall = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)c.Calls;
+            }
+            for (int r = 0; r < rounds; r++)
+            {
+                foreach (var (c, run) in _cases)
+                {
+                    var clock = Stopwatch.StartNew();
+                    run();
+                    c.Ns = Math.Min(c.Ns, clock.Elapsed.TotalNanoseconds / c.Calls);
+                }
+            }
+        }
+    }
+}
