@@ -54,8 +54,9 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             };
             var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
             var call = new Measurer.Case(n);
+            var pushedCall = new Measurer.Case(n);
             var bareCall = new Measurer.Case(n);
-            CallsFromCSharp(vm, m, call, bareCall);
+            CallsFromCSharp(vm, m, call, pushedCall, bareCall);
             m.Run(rounds);
 
             var (nlua, kera, nluaCall) = Baselines(quick ? 2_000 : 200_000);
@@ -63,7 +64,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             output.WriteLine($"     NLua {nlua:F0} ns ({nlua / bound.Ns:F1}x slower than bound), KeraLua {kera:F0} ns ({kera / bound.Ns:F1}x slower)");
             foreach (var (what, b, baseline) in pairs)
                 output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns ({b.Ns / baseline.Ns:F2}x)");
-            output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns ({call.Ns / bareCall.Ns:F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");
+            output.WriteLine($"   C# calls Lua (2 arguments): BeginCall/Invoke as generated delegates call {pushedCall.Ns:F1} ns, ScriptFunction.Call {call.Ns:F1} ns; "
+                + $"bare lua_pcall {bareCall.Ns:F1} ns ({pushedCall.Ns / bareCall.Ns:F2}x, {call.Ns / bareCall.Ns:F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");
             output.WriteLine($"   managed bytes per call: numbers {bound.BytesPerCall:F2}, booleans {booleans.BytesPerCall:F2}, cached objects {pairs[3].Bound.BytesPerCall:F2}, "
                 + $"vectors {pairs[4].Bound.BytesPerCall:F2}, instance method {pairs[0].Bound.BytesPerCall:F2}, property get {pairs[1].Bound.BytesPerCall:F2}, set {pairs[2].Bound.BytesPerCall:F2}, "
                 + $"C# calling Lua {call.BytesPerCall:F2}");
@@ -135,7 +137,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     }
 
     // C# calling a Lua function with two numbers: through ScriptFunction, and through a bare lua_pcall with a handler like the VM's.
-    private static void CallsFromCSharp(ScriptVM vm, Measurer m, Measurer.Case call, Measurer.Case bareCall)
+    private static void CallsFromCSharp(ScriptVM vm, Measurer m, Measurer.Case call, Measurer.Case pushedCall, Measurer.Case bareCall)
     {
         var f = vm.Compile("return function(a, b) return a + b end"u8, "=add").Call().AsFunction!;
         int n = call.Calls;
@@ -144,6 +146,20 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             double s = 0;
             for (int i = 0; i < n; i++)
                 s += f.Call(i, 1.0).AsNumber;
+            return s;
+        });
+        m.Add(pushedCall, () =>
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var c = f.BeginCall(2);
+                lua_pushnumber(c.L, i);
+                lua_pushnumber(c.L, 1.0);
+                c.Invoke(2, 1);
+                s += lua_tonumber(c.L, c.First);
+                c.End();
+            }
             return s;
         });
 

@@ -13,10 +13,17 @@ public sealed class ScriptFunction : ScriptHandle
     public ScriptValue Call(params ReadOnlySpan<ScriptValue> args)
     {
         var call = BeginCall(args.Length);
-        foreach (var a in args)
-            VM.PushValue(call.L, a);
+        nint L = call.L;
+        // Numbers are pushed and read here directly: they are most of what C# passes to scripts.
+        foreach (ref readonly var a in args)
+        {
+            if (a.Kind == ScriptValueKind.Number)
+                lua_pushnumber(L, a.AsNumber);
+            else
+                VM.PushValue(L, a);
+        }
         call.Invoke(args.Length, 1);
-        var result = VM.ToValue(call.L, -1);
+        var result = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : VM.ToValue(L, -1);
         call.End();
         return result;
     }
@@ -38,10 +45,14 @@ public sealed class ScriptFunction : ScriptHandle
     /// <summary>Starts a call for code that pushes its own arguments (up to <paramref name="arguments"/>): push on <see cref="ScriptCall.L"/>, then Invoke, read, End.</summary>
     public ScriptCall BeginCall(int arguments = 4)
     {
-        CheckValid();
+        VM.CheckOpen();
+        if (Reference <= 0)
+            throw new ObjectDisposedException(nameof(ScriptFunction), "the script handle is disposed");
         nint L = VM.L;
-        VM.EnsureStack(arguments + 4);
         int top = lua_gettop(L);
+        // Room for the handler, the function, the arguments and a result; see EnsureStack.
+        if (top > 24 || arguments > 4)
+            VM.EnsureStack(arguments + 4);
         lua_rawgeti(L, LUA_REGISTRYINDEX, VM.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return new ScriptCall(VM, L, top);
@@ -74,7 +85,7 @@ public readonly ref struct ScriptCall
     {
         // On a script error the stack is cut back to Base before the exception is thrown.
         _vm.CallWithHandler(Base + 1, nargs, nresults);
-        return lua_gettop(L) - Base - 1;
+        return nresults >= 0 ? nresults : lua_gettop(L) - Base - 1;
     }
 
     /// <summary>Drops the results, restoring the stack as it was before BeginCall.</summary>

@@ -100,9 +100,16 @@ public sealed unsafe partial class ScriptVM
     internal void CallWithHandler(int handler, int nargs, int nresults)
     {
         DrainReleases();
-        bool saved = AllocationGuard.EnterLua();
-        int status = lua_pcall(_L, nargs, nresults, handler);
-        AllocationGuard.Restore(saved);
+        int status;
+        // Only a capped allocator refuses memory, so only then does it need to know that Lua runs now.
+        if (_budget == null)
+            status = lua_pcall(_L, nargs, nresults, handler);
+        else
+        {
+            bool saved = AllocationGuard.EnterLua();
+            status = lua_pcall(_L, nargs, nresults, handler);
+            AllocationGuard.Restore(saved);
+        }
         if (status != LUA_OK)
             ThrowCallError(status, handler - 1);
     }

@@ -11,7 +11,7 @@ public sealed unsafe partial class ScriptVM
     private static readonly object s_false = false;
 
     /// <summary>True when called on the VM's own thread.</summary>
-    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+    public bool IsOwnerThread => CurrentThreadId == _ownerThread;
 
     /// <summary>A handle to the globals table.</summary>
     public ScriptTable Globals
@@ -64,6 +64,11 @@ public sealed unsafe partial class ScriptVM
     /// <summary>Pushes a value; table and function handles must belong to this VM.</summary>
     public void PushValue(nint L, ScriptValue value)
     {
+        if (value.Kind == ScriptValueKind.Number)
+        {
+            lua_pushnumber(L, value.AsNumber);
+            return;
+        }
         switch (value.Kind)
         {
             case ScriptValueKind.Nil:
@@ -104,12 +109,13 @@ public sealed unsafe partial class ScriptVM
     /// <summary>Reads the value at an index. Tables and functions become new handles that the caller owns.</summary>
     public ScriptValue ToValue(nint L, int idx)
     {
-        switch (lua_type(L, idx))
+        int type = lua_type(L, idx);
+        if (type == LUA_TNUMBER)
+            return lua_tonumber(L, idx);
+        switch (type)
         {
             case LUA_TBOOLEAN:
                 return lua_toboolean(L, idx) != 0;
-            case LUA_TNUMBER:
-                return lua_tonumber(L, idx);
             case LUA_TSTRING:
                 return ToStringValue(L, idx);
             case LUA_TTABLE:

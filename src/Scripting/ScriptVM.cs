@@ -32,6 +32,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private int _plainObjectMetaRef;
     private bool _warned;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
+    // Count of _releasedRefs, read on every call so that an empty queue costs one load.
+    private int _pendingReleases;
 
     internal readonly ObjectTable Objects = new();
 
@@ -41,7 +43,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private ScriptVM(ScriptVMOptions options)
     {
         _options = options;
-        _ownerThread = Environment.CurrentManagedThreadId;
+        _ownerThread = CurrentThreadId;
     }
 
     /// <summary>The raw state, for libraries that register plain C functions. Valid until <see cref="Shutdown"/>.</summary>
@@ -113,6 +115,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
                 throw new OutOfMemoryException("LuaJIT could not create a state");
         }
         _self = GCHandle.Alloc(this);
+        _selfAddress = GCHandle.ToIntPtr(_self);
         lua_atpanic(_L, &Panic);
         luaL_openlibs(_L);
         LoadMachinery();
@@ -149,6 +152,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         Objects.Clear();
         ClearTypeCaches();
         _releasedRefs.Clear();
+        _pendingReleases = 0;
+        _selfAddress = 0;
+        Interlocked.CompareExchange(ref s_recent, null, this);
         _self.Free();
         if (_budget != null)
         {
@@ -164,20 +170,35 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public static ScriptVM FromCallback(nint L)
     {
         void* p = lua_touserdata(L, lua_upvalueindex(1));
+        // Most processes have one VM: comparing the upvalue with the last VM's handle saves dereferencing it.
+        var recent = s_recent;
+        if (recent is not null && recent._selfAddress == (nint)p)
+            return recent;
         if (p == null)
             throw new InvalidOperationException("this C function was not registered through a ScriptVM (no VM upvalue)");
         // The upvalue is the GCHandle the VM allocated for itself in Open; it is freed only after lua_close.
-        return GCHandle.FromIntPtr((nint)p).Target as ScriptVM
+        var vm = GCHandle.FromIntPtr((nint)p).Target as ScriptVM
             ?? throw new InvalidOperationException("the first upvalue of this C function is not a ScriptVM");
+        s_recent = vm;
+        return vm;
     }
+
+    private static ScriptVM? s_recent;
+    private nint _selfAddress;
 
     /// <summary>Throws unless the VM is open and this is its thread; then makes room for a few pushes (see <see cref="EnsureStack"/>).</summary>
     internal void CheckUsable()
     {
+        CheckOpen();
+        EnsureStack(8);
+    }
+
+    /// <summary>Throws unless the VM is open and this is its thread.</summary>
+    internal void CheckOpen()
+    {
         CheckThread();
         if (_stage == Stage.Closed)
             throw new ObjectDisposedException(nameof(ScriptVM), "the script VM is shut down");
-        EnsureStack(8);
     }
 
     /// <summary>
@@ -197,10 +218,24 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     private void CheckThread()
     {
-        int current = Environment.CurrentManagedThreadId;
+        int current = CurrentThreadId;
         if (current != _ownerThread)
             throw new InvalidOperationException(
                 $"the script VM belongs to thread {_ownerThread} and was called from thread {current}; only its own thread may use it");
+    }
+
+    // The managed thread id, cached in a thread-static: every entry from C# checks it, and this is the cheap read.
+    [ThreadStatic] private static int t_threadId;
+
+    private static int CurrentThreadId
+    {
+        get
+        {
+            int id = t_threadId;
+            if (id == 0)
+                t_threadId = id = Environment.CurrentManagedThreadId;
+            return id;
+        }
     }
 
     /// <summary>Reports a warning once per VM.</summary>
@@ -237,27 +272,32 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// <summary>Pushes a C function with this VM as its first upvalue.</summary>
     internal void PushFunction(delegate* unmanaged[Cdecl]<nint, int> fn)
     {
-        lua_pushlightuserdata(_L, (void*)GCHandle.ToIntPtr(_self));
+        lua_pushlightuserdata(_L, (void*)_selfAddress);
         lua_pushcclosure(_L, fn, 1);
     }
 
     /// <summary>Queues a registry reference to free on the VM's thread (from a finaliser).</summary>
     internal void QueueRelease(int reference)
     {
-        if (_stage != Stage.Closed)
-            _releasedRefs.Enqueue(reference);
+        if (_stage == Stage.Closed)
+            return;
+        _releasedRefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
     }
 
     /// <summary>Number of references queued by finalisers and not yet freed.</summary>
-    internal int PendingReleases => _releasedRefs.Count;
+    internal int PendingReleases => Volatile.Read(ref _pendingReleases);
 
     /// <summary>Frees the references queued by finalisers.</summary>
     internal void DrainReleases()
     {
-        if (_releasedRefs.IsEmpty)
+        if (Volatile.Read(ref _pendingReleases) == 0)
             return;
         while (_releasedRefs.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
             luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
