@@ -226,26 +226,22 @@ public sealed unsafe partial class ScriptVM
 
     /// <summary>A new function handle for the function at an index, or null for nil; throws for other types.</summary>
     public ScriptFunction? ToFunction(nint L, int idx)
-    {
-        int type = lua_type(L, idx);
-        if (type <= LUA_TNIL)
-            return null;
-        if (type != LUA_TFUNCTION)
-            throw new InvalidCastException($"expected a function, got {TypeName(L, type)}");
-        lua_pushvalue(L, idx);
-        return new ScriptFunction(this, Reference(L));
-    }
+        => HandleOf(L, idx, LUA_TFUNCTION, "function") ? new ScriptFunction(this, Reference(L)) : null;
 
     /// <summary>A new table handle for the table at an index, or null for nil; throws for other types.</summary>
     public ScriptTable? ToTable(nint L, int idx)
+        => HandleOf(L, idx, LUA_TTABLE, "table") ? new ScriptTable(this, Reference(L)) : null;
+
+    // Pushes the value for a new handle when it has the type; false for nil.
+    private static bool HandleOf(nint L, int idx, int expected, string what)
     {
         int type = lua_type(L, idx);
         if (type <= LUA_TNIL)
-            return null;
-        if (type != LUA_TTABLE)
-            throw new InvalidCastException($"expected a table, got {TypeName(L, type)}");
+            return false;
+        if (type != expected)
+            throw new InvalidCastException($"expected a {what}, got {TypeName(L, type)}");
         lua_pushvalue(L, idx);
-        return new ScriptTable(this, Reference(L));
+        return true;
     }
 
     /// <summary>Pops the top value into a registry reference.</summary>

@@ -128,24 +128,6 @@ internal static class ApiDump
 
     private static string Bool(bool b) => b ? "true" : "false";
 
-    private static string Str(string s)
-    {
-        var b = new StringBuilder("\"");
-        foreach (char ch in s)
-        {
-            switch (ch)
-            {
-                case '"': b.Append("\\\""); break;
-                case '\\': b.Append("\\\\"); break;
-                case '\n': b.Append("\\n"); break;
-                default:
-                    if (ch < ' ')
-                        b.Append("\\u").Append(((int)ch).ToString("x4"));
-                    else
-                        b.Append(ch);
-                    break;
-            }
-        }
-        return b.Append('"').ToString();
-    }
+    // C# string literals and JSON strings escape the same characters the same way.
+    private static string Str(string s) => Names.Literal(s);
 }

@@ -59,23 +59,6 @@ internal static class ClassEmitter
         return w.ToString();
     }
 
-    private static void Begin(CodeWriter w, string function)
-    {
-        w.Line(Names.Callable);
-        w.Open($"private static int {function}(nint L)");
-        w.Open("try");
-    }
-
-    private static void End(CodeWriter w, string fn)
-    {
-        w.Close();
-        w.Open("catch (global::System.Exception e)");
-        w.Line($"return __Err.Exception(L, {Names.Literal(fn)}, e);");
-        w.Close();
-        w.Close();
-        w.Line();
-    }
-
     // Reads the object of an instance member from argument 1, or reports why it cannot.
     private static void Self(CodeWriter w, ClassModel cls, string fn, bool aliveCheck)
     {
@@ -93,20 +76,20 @@ internal static class ClassEmitter
     private static void EmitGetter(CodeWriter w, EmitContext ctx, ClassModel cls, PropertyModel p, string function)
     {
         string fn = $"{cls.ScriptName}.{p.ScriptName}";
-        Begin(w, function);
+        Callback.Begin(w, function);
         if (!p.IsStatic || p.Shape.NeedsVM)
             w.Line("var vm = __VM.FromCallback(L);");
         if (!p.IsStatic)
             Self(w, cls, fn, aliveCheck: p.CSharpName != "IsAlive");
         Conversions.Push(w, ctx, p.Shape, p.IsStatic ? $"{cls.Clr}.{p.CSharpName}" : $"self.{p.CSharpName}");
         w.Line("return 1;");
-        End(w, fn);
+        Callback.End(w, fn);
     }
 
     private static void EmitSetter(CodeWriter w, EmitContext ctx, ClassModel cls, PropertyModel p, string function)
     {
         string fn = $"{cls.ScriptName}.{p.ScriptName}";
-        Begin(w, function);
+        Callback.Begin(w, function);
         if (!p.IsStatic || p.Shape.NeedsVM)
             w.Line("var vm = __VM.FromCallback(L);");
         if (!p.IsStatic)
@@ -119,13 +102,13 @@ internal static class ClassEmitter
         Conversions.Read(w, ctx, p.Shape, k, "value", p.AllowsNil, m => $"return __Err.Fail(L, {m});", what);
         w.Line($"{(p.IsStatic ? cls.Clr : "self")}.{p.CSharpName} = value;");
         w.Line("return 0;");
-        End(w, fn);
+        Callback.End(w, fn);
     }
 
     private static void EmitEvent(CodeWriter w, ClassModel cls, EventModel e, string function, bool add)
     {
         string fn = $"{cls.ScriptName}.{(add ? "add_" : "remove_")}{e.ScriptName}";
-        Begin(w, function);
+        Callback.Begin(w, function);
         w.Line("var vm = __VM.FromCallback(L);");
         if (!e.IsStatic)
             Self(w, cls, fn, aliveCheck: true);
@@ -144,6 +127,6 @@ internal static class ClassEmitter
             w.Line($"if (handler is not null) {owner}.{e.CSharpName} -= handler;");
         }
         w.Line("return 0;");
-        End(w, fn);
+        Callback.End(w, fn);
     }
 }

@@ -42,29 +42,14 @@ internal static class CollectionEmitter
         w.Close();
         w.Line();
 
-        w.Line(Names.Callable);
-        w.Open($"private static int Get{id}(nint L)");
-        w.Open("try");
-        w.Line("var vm = __VM.FromCallback(L);");
-        w.Line($"var self = __Args.To<{s.Clr}>(vm, L, 1);");
-        w.Line($"if (self is null) return __Err.NotSelf(L, {Names.Literal(name)}, {Names.Literal(name)});");
-        w.Line("double at = __Lua.lua_tonumber(L, 2);");
-        w.Line($"if (at < 0 || at >= self.{count} || at != global::System.Math.Floor(at)) return __Err.IndexOutOfRange(L, {Names.Literal(name)}, (long)at, self.{count});");
+        Callback.Begin(w, "Get" + id);
+        Self(w, s, name, index: true);
         Conversions.Push(w, ctx, e, "self[(int)at]");
         w.Line("return 1;");
-        w.Close();
-        w.Line($"catch (global::System.Exception e) {{ return __Err.Exception(L, {Names.Literal(name)}, e); }}");
-        w.Close();
-        w.Line();
+        Callback.End(w, name);
 
-        w.Line(Names.Callable);
-        w.Open($"private static int Set{id}(nint L)");
-        w.Open("try");
-        w.Line("var vm = __VM.FromCallback(L);");
-        w.Line($"var self = __Args.To<{s.Clr}>(vm, L, 1);");
-        w.Line($"if (self is null) return __Err.NotSelf(L, {Names.Literal(name)}, {Names.Literal(name)});");
-        w.Line("double at = __Lua.lua_tonumber(L, 2);");
-        w.Line($"if (at < 0 || at >= self.{count} || at != global::System.Math.Floor(at)) return __Err.IndexOutOfRange(L, {Names.Literal(name)}, (long)at, self.{count});");
+        Callback.Begin(w, "Set" + id);
+        Self(w, s, name, index: true);
         if (s.ReadOnly)
             w.Line($"return __Err.Fail(L, {Names.Literal(name + " is read-only")});");
         else
@@ -73,23 +58,26 @@ internal static class CollectionEmitter
             w.Line("self[(int)at] = value;");
             w.Line("return 0;");
         }
-        w.Close();
-        w.Line($"catch (global::System.Exception e) {{ return __Err.Exception(L, {Names.Literal(name)}, e); }}");
-        w.Close();
-        w.Line();
+        Callback.End(w, name);
 
-        w.Line(Names.Callable);
-        w.Open($"private static int Count{id}(nint L)");
-        w.Open("try");
+        Callback.Begin(w, "Count" + id);
+        Self(w, s, name, index: false);
+        w.Line($"__Lua.lua_pushnumber(L, self.{count});");
+        w.Line("return 1;");
+        Callback.End(w, name);
+        return w.ToString();
+    }
+
+    // The collection from argument 1 and, for element access, a whole in-range index from argument 2.
+    private static void Self(CodeWriter w, TypeShape s, string name, bool index)
+    {
+        string count = s.Kind == ShapeKind.Array ? "Length" : "Count";
         w.Line("var vm = __VM.FromCallback(L);");
         w.Line($"var self = __Args.To<{s.Clr}>(vm, L, 1);");
         w.Line($"if (self is null) return __Err.NotSelf(L, {Names.Literal(name)}, {Names.Literal(name)});");
-        w.Line($"__Lua.lua_pushnumber(L, self.{count});");
-        w.Line("return 1;");
-        w.Close();
-        w.Line($"catch (global::System.Exception e) {{ return __Err.Exception(L, {Names.Literal(name)}, e); }}");
-        w.Close();
-        w.Line();
-        return w.ToString();
+        if (!index)
+            return;
+        w.Line("double at = __Lua.lua_tonumber(L, 2);");
+        w.Line($"if (at < 0 || at >= self.{count} || at != global::System.Math.Floor(at)) return __Err.IndexOutOfRange(L, {Names.Literal(name)}, (long)at, self.{count});");
     }
 }

@@ -42,9 +42,7 @@ internal static class OverloadEmitter
             if (seen.Add(Acceptance(c)))
                 reachable.Add(c);
         }
-        w.Line(Names.Callable);
-        w.Open($"private static int {function}(nint L)");
-        w.Open("try");
+        Callback.Begin(w, function);
         if (needsVM)
             w.Line("var vm = __VM.FromCallback(L);");
         w.Line("int n = __Lua.lua_gettop(L);");
@@ -55,12 +53,7 @@ internal static class OverloadEmitter
         if (candidates.All(c => !c.IsStatic))
             w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
         w.Line($"return __Err.NoOverload(L, {Names.Literal(fn)}, {Names.Literal(overloads)});");
-        w.Close();
-        w.Open("catch (global::System.Exception e)");
-        w.Line($"return __Err.Exception(L, {Names.Literal(fn)}, e);");
-        w.Close();
-        w.Close();
-        w.Line();
+        Callback.End(w, fn);
     }
 
     private static string Acceptance(CandidateModel c)
