@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using static Scripting.Native.LuaNative;
 
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>
 /// Hand-written C functions: the floor each bound member is measured against. They do the same work with no

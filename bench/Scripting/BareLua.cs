@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>
 /// The few LuaJIT calls that the hand-written baselines make with ordinary transitions, as a plain binding would

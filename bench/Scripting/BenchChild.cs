@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>
 /// Child processes of the scripting benchmarks. Bench.dll started with SCRIPTING_BENCH_CHILD set runs one job and

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
 
-namespace Bench.Scripting;
+// Not Bench.Scripting: that would hide the Scripting namespace from the other benchmarks.
+namespace Bench.ScriptLayer;
 
 /// <summary>The bound members the scripting benchmarks call from Lua.</summary>
 [ScriptVisible]

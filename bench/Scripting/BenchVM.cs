@@ -1,7 +1,7 @@
 using Scripting;
 using Scripting.Binding;
 
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>A running VM with this assembly's bindings and the base scripts copied next to it.</summary>
 internal static class BenchVM
@@ -10,7 +10,7 @@ internal static class BenchVM
     {
         var vm = ScriptVM.Prepare(options);
         vm.BeginPreload();
-        global::Scripting.Generated.ScriptBindings.Register(vm);
+        global::Bench.Generated.ScriptBindings.Register(vm);
         vm.EndPreload();
         vm.ScriptReader = ReadBaseScript;
         vm.Initialize();

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Scripting;
 
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>
 /// One process start of the JIT benchmark: starts a VM as the host would, warms up a hot loop, times it, and prints

@@ -1,4 +1,4 @@
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>
 /// Many process starts, each timing a JIT-friendly loop after warm-up: started as the host starts (relaunched with

@@ -1,4 +1,4 @@
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>
 /// NLua and KeraLua on the same loops as the binding layer, in a child process of their own. Prints one line:

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Scripting;
 using static Scripting.Native.LuaNative;
 
-namespace Bench.Scripting;
+namespace Bench.ScriptLayer;
 
 /// <summary>
 /// Cost per call across the Lua boundary: each bound member against a hand-written C function doing the same

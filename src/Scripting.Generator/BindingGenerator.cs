@@ -10,7 +10,8 @@ namespace Scripting.Generator;
 /// <summary>
 /// Generates the script bindings of every script-visible type in the compilation and in the assemblies it
 /// references: C functions, their registration (ScriptBindings.Register), delegate builders
-/// (ScriptBindings.RegisterDelegateBuilders) and the script API dump (ScriptApi.Json, ScriptApi.LuaStubs).
+/// (ScriptBindings.RegisterDelegateBuilders) and the script API dump (ScriptApi.Json, ScriptApi.LuaStubs), in the
+/// namespace Scripting.Generated or the one the build property ScriptBindingsNamespace names.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class BindingGenerator : IIncrementalGenerator
@@ -21,10 +22,13 @@ public sealed class BindingGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var model = context.CompilationProvider.Select((compilation, cancel) => ModelBuilder.Build(compilation, cancel));
-        context.RegisterSourceOutput(model, Emit);
+        // A project whose references also carry bindings (and show it their internals) names its own namespace.
+        var ns = context.AnalyzerConfigOptionsProvider.Select((options, _) =>
+            options.GlobalOptions.TryGetValue("build_property.ScriptBindingsNamespace", out var value) && value.Length > 0 ? value : Names.DefaultNamespace);
+        context.RegisterSourceOutput(model.Combine(ns), (spc, pair) => Emit(spc, pair.Left, pair.Right));
     }
 
-    private static void Emit(SourceProductionContext context, BindingModel model)
+    private static void Emit(SourceProductionContext context, BindingModel model, string ns)
     {
         foreach (var d in model.Diagnostics)
             context.ReportDiagnostic(ToDiagnostic(d));
@@ -33,7 +37,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         var ctx = new EmitContext(model);
 
         for (int i = 0; i < model.Classes.Count; i++)
-            Add(context, $"ScriptBindings.{Names.Identifier(model.Classes[i].ScriptName)}.g.cs", ClassEmitter.Emit(ctx, model.Classes[i], i));
+            Add(context, ns, $"ScriptBindings.{Names.Identifier(model.Classes[i].ScriptName)}.g.cs", ClassEmitter.Emit(ctx, model.Classes[i], i));
 
         var w = new CodeWriter();
         w.Line("/// <summary>Registers the script bindings of this assembly's script-visible types on a VM.</summary>");
@@ -74,7 +78,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         foreach (var c in model.Collections)
             w.Line(CollectionEmitter.Emit(ctx, c));
         w.Close();
-        Add(context, "ScriptBindings.g.cs", w.ToString());
+        Add(context, ns, "ScriptBindings.g.cs", w.ToString());
 
         var api = new CodeWriter();
         api.Line("/// <summary>The script API of this assembly's bindings, written to files by the build.</summary>");
@@ -84,12 +88,12 @@ public sealed class BindingGenerator : IIncrementalGenerator
         api.Line("/// <summary>The API as Lua stubs with annotations for editors.</summary>");
         api.Line($"public const string LuaStubs = {Names.Literal(ApiDump.LuaStubs(model))};");
         api.Close();
-        Add(context, "ScriptApi.g.cs", api.ToString());
+        Add(context, ns, "ScriptApi.g.cs", api.ToString());
     }
 
-    private static void Add(SourceProductionContext context, string name, string body)
+    private static void Add(SourceProductionContext context, string ns, string name, string body)
     {
-        string text = Header + Names.Usings + "\n\nnamespace " + Names.Namespace + "\n{\n" + Indent(body) + "}\n";
+        string text = Header + Names.Usings + "\n\nnamespace " + ns + "\n{\n" + Indent(body) + "}\n";
         context.AddSource(name, SourceText.From(text, Encoding.UTF8));
     }
 

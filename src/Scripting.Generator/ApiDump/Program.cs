@@ -4,7 +4,8 @@ using System.Reflection.PortableExecutable;
 namespace Scripting.ApiDump;
 
 /// <summary>
-/// Reads Scripting.Generated.ScriptApi.Json and .LuaStubs from an assembly's metadata (nothing is loaded or run)
+/// Reads ScriptApi.Json and .LuaStubs (the generated class, in whatever namespace the project chose) from an
+/// assembly's metadata (nothing is loaded or run)
 /// and writes them to two files: ApiDump ASSEMBLY JSON-FILE LUA-FILE.
 /// </summary>
 public static class Program
@@ -19,7 +20,7 @@ public static class Program
         var constants = ReadConstants(args[0]);
         if (!constants.TryGetValue("Json", out var json) || !constants.TryGetValue("LuaStubs", out var lua))
         {
-            Console.Error.WriteLine($"{args[0]}: no Scripting.Generated.ScriptApi constants; is the binding generator an analyzer of this project?");
+            Console.Error.WriteLine($"{args[0]}: no ScriptApi constants; is the binding generator an analyzer of this project?");
             return 1;
         }
         WriteIfChanged(args[1], json);
@@ -36,7 +37,7 @@ public static class Program
         foreach (var handle in md.TypeDefinitions)
         {
             var type = md.GetTypeDefinition(handle);
-            if (md.GetString(type.Name) != "ScriptApi" || md.GetString(type.Namespace) != "Scripting.Generated")
+            if (md.GetString(type.Name) != "ScriptApi")
                 continue;
             foreach (var fieldHandle in type.GetFields())
             {

@@ -17,7 +17,8 @@ internal static class Names
 
     public const string Callable = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
-    public const string Namespace = "Scripting.Generated";
+    /// <summary>Namespace of the generated classes unless the project sets the build property ScriptBindingsNamespace.</summary>
+    public const string DefaultNamespace = "Scripting.Generated";
 
     /// <summary>A C# string literal.</summary>
     public static string Literal(string s)
