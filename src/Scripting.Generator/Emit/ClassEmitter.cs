@@ -17,14 +17,14 @@ internal static class ClassEmitter
         {
             string f = prefix + "_New";
             OverloadEmitter.EmitRestChecks(w, f, cls.Constructors.ToList());
-            OverloadEmitter.Emit(w, ctx, f, f, cls, "New", cls.Constructors.ToList());
+            OverloadEmitter.Emit(w, ctx, f, cls, "New", cls.Constructors.ToList());
             registration.Add($"c.Constructor(&{f});");
         }
         foreach (var group in cls.Methods)
         {
             string f = prefix + "_" + Names.Identifier(group.ScriptName);
             OverloadEmitter.EmitRestChecks(w, f, group.Candidates.ToList());
-            OverloadEmitter.Emit(w, ctx, f, f, cls, group.ScriptName, group.Candidates.ToList());
+            OverloadEmitter.Emit(w, ctx, f, cls, group.ScriptName, group.Candidates.ToList());
             registration.Add($"c.Method({Names.Literal(group.ScriptName)}, &{f}, {OverloadEmitter.ResultCount(group.Candidates)});");
         }
         foreach (var p in cls.Properties)

@@ -30,7 +30,7 @@ internal static class OverloadEmitter
     /// <summary>The most results any overload returns.</summary>
     public static int ResultCount(IEnumerable<CandidateModel> candidates) => candidates.Select(c => Results(c).Count()).DefaultIfEmpty(0).Max();
 
-    public static void Emit(CodeWriter w, EmitContext ctx, string function, string owner, ClassModel cls, string scriptName, IReadOnlyList<CandidateModel> candidates)
+    public static void Emit(CodeWriter w, EmitContext ctx, string function, ClassModel cls, string scriptName, IReadOnlyList<CandidateModel> candidates)
     {
         string fn = $"{cls.ScriptName}.{scriptName}";
         bool needsVM = candidates.Any(c => !c.IsStatic || c.IsConstructor || c.Parameters.Any(p => p.Shape.NeedsVM || p.IsParams) || (c.Returns?.NeedsVM ?? false));
@@ -48,7 +48,7 @@ internal static class OverloadEmitter
         w.Line("int n = __Lua.lua_gettop(L);");
         int index = 0;
         foreach (var c in reachable)
-            EmitCandidate(w, ctx, cls, owner, fn, c, index++);
+            EmitCandidate(w, ctx, cls, function, fn, c, index++);
         string overloads = string.Join(" | ", candidates.Select(c => Display(scriptName, c)));
         if (candidates.All(c => !c.IsStatic))
             w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
@@ -60,7 +60,7 @@ internal static class OverloadEmitter
         => (c.IsStatic ? "s" : "i") + string.Join(",", c.Parameters.Where(p => p.RefKind != "out").Select(p =>
             (p.IsOptional ? "?" : "") + (p.IsParams ? "*" : "") + Conversions.Check(p.Shape, "k")));
 
-    private static void EmitCandidate(CodeWriter w, EmitContext ctx, ClassModel cls, string owner, string fn, CandidateModel c, int index)
+    private static void EmitCandidate(CodeWriter w, EmitContext ctx, ClassModel cls, string function, string fn, CandidateModel c, int index)
     {
         int offset = c.IsStatic ? 0 : 1;
         var consumed = c.Parameters.Where(p => p.RefKind != "out").ToList();
@@ -86,7 +86,7 @@ internal static class OverloadEmitter
         }
         string restStart = (offset + fixedParams.Count + 1).ToString();
         if (rest is not null && Conversions.Check(rest.Shape, "k") != "true")
-            conditions.Add($"Rest_{owner}_{index}(vm, L, {restStart}, n)");
+            conditions.Add($"Rest_{function}_{index}(vm, L, {restStart}, n)");
 
         w.Line($"// {Display(c.IsConstructor ? "New" : c.CSharpName, c)}");
         w.Open($"if ({string.Join(" && ", conditions)})");
@@ -199,7 +199,7 @@ internal static class OverloadEmitter
     }
 
     /// <summary>Emits the check of the params elements of an overload, when it has them.</summary>
-    public static void EmitRestChecks(CodeWriter w, string owner, IReadOnlyList<CandidateModel> candidates)
+    public static void EmitRestChecks(CodeWriter w, string function, IReadOnlyList<CandidateModel> candidates)
     {
         int index = 0;
         var seen = new HashSet<string>();
@@ -211,7 +211,7 @@ internal static class OverloadEmitter
             var rest = c.Parameters.FirstOrDefault(p => p.IsParams);
             if (rest is null || Conversions.Check(rest.Shape, "k") == "true")
                 continue;
-            w.Open($"private static bool Rest_{owner}_{i}(__VM vm, nint L, int from, int n)");
+            w.Open($"private static bool Rest_{function}_{i}(__VM vm, nint L, int from, int n)");
             w.Line($"for (int k = from; k <= n; k++) if (!{Conversions.Check(rest.Shape, "k")}) return false;");
             w.Line("return true;");
             w.Close();
