@@ -1,10 +1,69 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using VXTCP;
+
 namespace GameServer;
 
+/// <summary>
+/// The game server's command line: GameServer [--port N] [--settings FILE]. It listens on 127.0.0.1 and ::1
+/// (port 0 picks a free one, printed at start) until it is interrupted or terminated.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    const string Usage = "usage: GameServer [--port N] [--settings FILE]   (default port 7777, default settings content/settings.json)";
+
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("GameServer: not built yet");
-        return 2;
+        int port = 7777;
+        string settingsPath = Path.Combine("content", "settings.json");
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--port" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535:
+                    i++;
+                    break;
+                case "--settings" when value is not null:
+                    settingsPath = value;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"GameServer: bad argument '{args[i]}'{(value is null ? "" : $" '{value}'")}");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        try
+        {
+            TransportSecrets.Install(TransportSecrets.FromSettings(ServerSettings.Load(settingsPath, Environment.GetEnvironmentVariables())));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException)
+        {
+            Console.Error.WriteLine($"GameServer: {e.Message}");
+            return 2;
+        }
+        var stopped = new TaskCompletionSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        await using var server = new ServerHost(new ServerOptions { Port = port });
+        try
+        {
+            server.Start();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"GameServer: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"GameServer: port {server.Port}");
+        await stopped.Task.ConfigureAwait(false);
+        return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
     }
 }

@@ -1,0 +1,184 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace GameServer;
+
+/// <summary>
+/// A game server on loopback that speaks the native transport's wire and both managed framings on one port:
+/// it answers the operations of <see cref="Operations"/>, pings and web pings, and sends "tick" time notices to
+/// plain-framed clients every <see cref="ServerOptions.TickInterval"/>.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    readonly List<TcpListener> _listeners = new();
+    readonly ConcurrentDictionary<int, Session> _sessions = new();
+    readonly ConcurrentDictionary<Task, bool> _running = new();
+    readonly CancellationTokenSource _stop = new();
+    int _nextSession;
+
+    /// <summary>A server with the given options; <see cref="Start"/> opens it.</summary>
+    public ServerHost(ServerOptions options)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+    }
+
+    /// <summary>Raised on a session's thread for every message taken from a sound frame, before it is answered.</summary>
+    public event Action<ReceivedMessage>? MessageReceived;
+
+    /// <summary>The options the server runs with.</summary>
+    public ServerOptions Options { get; }
+
+    /// <summary>The port listened on, once started.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Connected sessions.</summary>
+    public int SessionCount => _sessions.Count;
+
+    /// <summary>Binds every address on one port and starts accepting; throws when no address can be bound.</summary>
+    public void Start()
+    {
+        int port = Options.Port;
+        foreach (IPAddress address in Options.Addresses)
+        {
+            var listener = new TcpListener(address, port);
+            try
+            {
+                listener.Start();
+            }
+            catch (SocketException e)
+            {
+                Log($"cannot listen on {address} port {port}: {e.Message}");
+                continue;
+            }
+            port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            _listeners.Add(listener);
+            Track(AcceptLoop(listener));
+        }
+        if (_listeners.Count == 0)
+        {
+            throw new InvalidOperationException($"the server could not listen on any of {string.Join(", ", Options.Addresses)} port {Options.Port}");
+        }
+        Port = port;
+        Track(TickLoop());
+        Log($"listening on {string.Join(", ", _listeners.Select(l => l.LocalEndpoint))}");
+    }
+
+    /// <summary>Stops accepting, closes every session and waits (bounded) for their loops to end.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        foreach (TcpListener listener in _listeners)
+        {
+            listener.Stop();
+        }
+        foreach (Session session in _sessions.Values)
+        {
+            session.Close();
+        }
+        try
+        {
+            await Task.WhenAll(_running.Keys).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            Log("some sessions did not end within 10 s of the stop");
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            // Loops end with these when their sockets close under them.
+        }
+        _stop.Dispose();
+    }
+
+    internal void Log(string line) => Options.Log("GameServer: " + line);
+
+    internal int Now() => Options.Clock();
+
+    // Answers one message.
+    internal void Handle(Session from, ReceivedMessage received)
+    {
+        MessageReceived?.Invoke(received);
+        byte[] message = received.Message;
+        if (message[0] != Operations.Group)
+        {
+            Log($"session {from.Id}: unknown operation {message[0]:X2} {message[1]:X2}; ignored");
+            return;
+        }
+        switch (message[1])
+        {
+            case Operations.Echo:
+                from.SendMessage(message);
+                break;
+            case Operations.Broadcast:
+                foreach (Session session in _sessions.Values)
+                {
+                    session.SendMessage(message);
+                }
+                break;
+            case Operations.Time:
+                from.SendMessage(Operations.TimeAnswer(Now()));
+                break;
+            default:
+                Log($"session {from.Id}: unknown operation {message[0]:X2} {message[1]:X2}; ignored");
+                break;
+        }
+    }
+
+    async Task AcceptLoop(TcpListener listener)
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                Socket socket = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+                socket.NoDelay = true;
+                var session = new Session(this, socket, Interlocked.Increment(ref _nextSession));
+                _sessions[session.Id] = session;
+                Track(RunSession(session));
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            // The listener was stopped.
+        }
+    }
+
+    async Task RunSession(Session session)
+    {
+        try
+        {
+            await session.RunAsync(_stop.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            _sessions.TryRemove(session.Id, out _);
+        }
+    }
+
+    async Task TickLoop()
+    {
+        using var timer = new PeriodicTimer(Options.TickInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                int now = Now();
+                foreach (Session session in _sessions.Values)
+                {
+                    session.SendTick(now);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The server stops.
+        }
+    }
+
+    void Track(Task task)
+    {
+        _running[task] = true;
+        task.ContinueWith(done => _running.TryRemove(done, out _), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+}
