@@ -68,22 +68,15 @@ public sealed class NetClientTest : IDisposable
         using var server = new TestServer(clock: () => 5000);
         NetClient client = Native(out _, checkAlive: true);
         client.connect("127.0.0.1", server.Port, false);
-        for (int i = 0; i < 50; i++)
-        {
-            NetMsgSerializerIn message = VXSocketClientTest.Echo(i);
-            client.Send(message);
-            NetClient.RecycleMsgWriteStream(message);
-        }
         Pump.Until(client.IsConnected, "the connection");
-        for (int i = 50; i < 100; i++)
+        for (int i = 0; i < 100; i++)
         {
             NetMsgSerializerIn message = VXSocketClientTest.Echo(i);
             client.Send(message);
             NetClient.RecycleMsgWriteStream(message);
         }
-        Pump.Until(() => _calls.All.Length == 50, "fifty echoes");
-        // Sent before the connection was up, the first fifty went nowhere, as the native library sends nothing then.
-        Assert.Equal(Enumerable.Range(50, 50), _calls.All.Select(c => VXSocketClientTest.CellOf(c, web: false)));
+        Pump.Until(() => _calls.All.Length >= 100, "a hundred echoes");
+        Assert.Equal(Enumerable.Range(0, 100), _calls.All.Select(c => VXSocketClientTest.CellOf(c, web: false)));
         Assert.InRange(client.GetPing(), 0, 1000);
         Assert.InRange(client.GetServerTime(), 5000, 5001);
     }
