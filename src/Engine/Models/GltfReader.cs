@@ -111,7 +111,7 @@ internal sealed class GltfReader
         var local = node.LocalTransform;
         if (!local.IsSRT)
             local = local.GetDecomposed();
-        var converted = new ModelNode { Name = name, Position = local.Translation, Rotation = Quaternion.Normalize(local.Rotation), Scale = local.Scale };
+        var converted = new ModelNode { Name = name, Position = Mirror(local.Translation), Rotation = Mirror(Quaternion.Normalize(local.Rotation)), Scale = local.Scale };
         _nodes[node] = converted;
         _paths[node] = path;
         if (node.Mesh is { } mesh)
@@ -155,10 +155,10 @@ internal sealed class GltfReader
             string place = $"mesh '{name}' primitive {primitive.LogicalIndex}";
             var p = primitive.GetVertexAccessor("POSITION")?.AsVector3Array() ?? throw Fail($"{place} has no POSITION attribute");
             int first = positions.Count, count = p.Count;
-            positions.AddRange(p);
+            positions.AddRange(p.Select(Mirror));
             var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
             allNormals &= n is not null;
-            normals.AddRange(n is null ? new Vector3[count] : Checked(n, count, place, "NORMAL"));
+            normals.AddRange(n is null ? new Vector3[count] : Checked(n, count, place, "NORMAL").Select(Mirror));
             var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             anyTexCoords |= uv is not null;
             // glTF counts v from the top of the image; textures here count it from the bottom.
@@ -187,9 +187,10 @@ internal sealed class GltfReader
             {
                 if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)t >= (uint)count)
                     throw Fail($"{place} has a triangle ({a}, {b}, {t}) outside its {count} vertices");
+                // Mirroring turns the faces inside out, so each triangle's winding is reversed to keep its front.
                 indices.Add(first + a);
-                indices.Add(first + b);
                 indices.Add(first + t);
+                indices.Add(first + b);
             }
             submeshes.Add(indices.ToArray());
             materials.Add(primitive.Material is null ? null : ConvertMaterial(primitive.Material));
@@ -288,7 +289,7 @@ internal sealed class GltfReader
             var (joint, inverseBind) = skin.GetJoint(i);
             joints[i] = _nodes.GetValueOrDefault(joint)
                 ?? throw Fail($"skin '{name}' uses node '{NodeName(joint)}', which is not in the scene");
-            bindPoses[i] = inverseBind;
+            bindPoses[i] = Mirror(inverseBind);
         }
         if (mesh.Influences is { } influences)
         {
@@ -312,8 +313,8 @@ internal sealed class GltfReader
                 continue;
             var curve = channel.TargetNodePath switch
             {
-                PropertyPath.translation => Curve(path, CurveTarget.Position, channel.GetTranslationSampler(), v => new Vector4(v, 0)),
-                PropertyPath.rotation => Curve(path, CurveTarget.Rotation, channel.GetRotationSampler(), q => new Vector4(q.X, q.Y, q.Z, q.W)),
+                PropertyPath.translation => Curve(path, CurveTarget.Position, channel.GetTranslationSampler(), v => new Vector4(Mirror(v), 0)),
+                PropertyPath.rotation => Curve(path, CurveTarget.Rotation, channel.GetRotationSampler(), q => new Vector4(q.X, -q.Y, -q.Z, q.W)),
                 PropertyPath.scale => Curve(path, CurveTarget.Scale, channel.GetScaleSampler(), v => new Vector4(v, 0)),
                 _ => null,
             };
@@ -360,4 +361,16 @@ internal sealed class GltfReader
     }
 
     ModelFormatException Fail(string problem, Exception? inner = null) => new(_address, problem, inner);
+
+    // glTF is right-handed; this engine is left-handed (x right, y up, z forward). Mirroring x keeps a model's
+    // +z front and its left and right sides where its author put them.
+    static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+
+    static Matrix4x4 Mirror(Matrix4x4 m)
+    {
+        var flip = Matrix4x4.CreateScale(-1, 1, 1);
+        return flip * m * flip;
+    }
 }

@@ -65,13 +65,13 @@ public sealed class ModelAssetTest : IDisposable
 
         Assert.Equal(("wave", "idle"), (waving.Get<AnimationStatePlayer>()!.CurrentState, idle.Get<AnimationStatePlayer>()!.CurrentState));
         var moved = SkinnedPositions(waving);
-        // Hips slid to x = 1; the bottom row follows them rigidly.
-        AssertNear(new Vector3(0.5f, 0, 0), moved[0]);
-        AssertNear(new Vector3(1.5f, 0, 0), moved[1]);
-        // The head turned 45 degrees about z around its joint at (1, 2, 0).
+        // The file's x is mirrored into this engine's axes. Hips slid to x = -1; the bottom row follows them rigidly.
+        AssertNear(new Vector3(-0.5f, 0, 0), moved[0]);
+        AssertNear(new Vector3(-1.5f, 0, 0), moved[1]);
+        // The head turned 45 degrees about z around its joint at (-1, 2, 0).
         float r = 0.5f * MathF.Sqrt(0.5f);
-        AssertNear(new Vector3(1 - r, 2 - r, 0), moved[4]);
-        AssertNear(new Vector3(1 + r, 2 + r, 0), moved[5]);
+        AssertNear(new Vector3(-(1 - r), 2 - r, 0), moved[4]);
+        AssertNear(new Vector3(-(1 + r), 2 + r, 0), moved[5]);
         Assert.Equal(bind, SkinnedPositions(idle));
         AssertNear(new Vector3(10, 2.5f, 0), idle.Transform.FindChild("Hips/Spine/Head/Hat")!.Position);
     }
@@ -91,7 +91,7 @@ public sealed class ModelAssetTest : IDisposable
         var item = list.Opaque.Single(i => i.Renderer is SkinnedRenderer);
         Assert.Same(copy.GetInChildren<SkinnedRenderer>()!.SkinnedMesh, item.Mesh);
         Assert.NotSame(_hero.Instantiate().GetInChildren<SkinnedRenderer>()!.SharedMesh, item.Mesh);
-        AssertNear(new Vector3(0.5f, 0, -5), Vector3.Transform(item.Mesh.Positions[0], item.Model));
+        AssertNear(new Vector3(-0.5f, 0, -5), Vector3.Transform(item.Mesh.Positions[0], item.Model));
     }
 
     [Fact]
@@ -115,10 +115,10 @@ public sealed class ModelAssetTest : IDisposable
         Assert.Equal(2, renderer.BoundSlotCount);
         Assert.Same(spine.Transform, renderer.BoneOfSlot(1));
         Assert.Null(renderer.BoneOfSlot(2));
-        AssertNear(new Vector3(4.5f, 0, 0), bent[0]);
-        AssertNear(new Vector3(5.5f, 1, 0), bent[3]);
+        AssertNear(new Vector3(5.5f, 0, 0), bent[0]);
+        AssertNear(new Vector3(4.5f, 1, 0), bent[3]);
         // The head row has no bone left: it stays where the bind mesh has it.
-        AssertNear(new Vector3(-0.5f, 2, 0), bent[4]);
+        AssertNear(new Vector3(0.5f, 2, 0), bent[4]);
     }
 
     [Fact]
