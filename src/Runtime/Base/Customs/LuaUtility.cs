@@ -1,0 +1,165 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine;
+using Scripting;
+using Scripting.Binding;
+using static Scripting.Native.LuaNative;
+
+namespace Base.Customs;
+
+/// <summary>
+/// Object and type queries and a memory gauge, added to the global table "UtilProxy". Each takes an exact number of
+/// arguments; misuse raises a script error.
+/// </summary>
+public static unsafe class LuaUtility
+{
+    /// <summary>The global table the functions join (made by the binding of UtilProxy when it is bound).</summary>
+    public const string ModuleName = "UtilProxy";
+
+    /// <summary>Adds the functions to "UtilProxy", creating the table when it is missing.</summary>
+    public static void Init(ScriptVM state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        luaopen_Lua(state);
+    }
+
+    private static void luaopen_Lua(ScriptVM state) => state.RegisterModule(ModuleName,
+    [
+        new ScriptNativeFunction("IsValideObject", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&IsValideObject, ReportsErrors: true),
+        new ScriptNativeFunction("IsValideUObject", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&IsValideUObject, ReportsErrors: true),
+        new ScriptNativeFunction("GetType", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&GetType, ReportsErrors: true),
+        new ScriptNativeFunction("IsType", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&IsType, ReportsErrors: true),
+        new ScriptNativeFunction("GetLuaGCSize", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&GetLuaGCSize, ReportsErrors: true),
+    ]);
+
+    /// <summary>
+    /// The engine object whose life a value follows: an engine object itself, or the entity of a transform (which
+    /// lives and dies with it); null for anything else.
+    /// </summary>
+    public static EngineObject? EngineObjectOf(object? value) => value switch
+    {
+        EngineObject o => o,
+        Transform t => t.Entity,
+        _ => null,
+    };
+
+    /// <summary>0 when the type's name is <paramref name="name"/>, 1 when a base type's is, −1 otherwise.</summary>
+    public static int MatchType(Type type, string name)
+    {
+        if (type.Name == name)
+            return 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            if (t.Name == name)
+                return 1;
+        }
+        return -1;
+    }
+
+    // (value) -> true for a live engine object, else false.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsValideObject(nint L)
+    {
+        try
+        {
+            if (lua_gettop(L) != 1)
+                return ScriptErrors.NoOverload(L, "UtilProxy.IsValideObject", "IsValideObject(any value) -> boolean");
+            var vm = ScriptVM.FromCallback(L);
+            lua_pushboolean(L, EngineObjectOf(vm.ToObject(L, 1)) is { IsAlive: true } ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Exception(L, "UtilProxy.IsValideObject", e);
+        }
+    }
+
+    // (value) -> 1 for a live engine object, 0 for a destroyed one, −1 for anything else.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsValideUObject(nint L)
+    {
+        try
+        {
+            if (lua_gettop(L) != 1)
+                return ScriptErrors.NoOverload(L, "UtilProxy.IsValideUObject", "IsValideUObject(any value) -> number");
+            var vm = ScriptVM.FromCallback(L);
+            var o = EngineObjectOf(vm.ToObject(L, 1));
+            lua_pushnumber(L, o is null ? -1 : o.IsAlive ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Exception(L, "UtilProxy.IsValideUObject", e);
+        }
+    }
+
+    // (value) -> the short name of the value's type on the C# side.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetType(nint L)
+    {
+        try
+        {
+            if (lua_gettop(L) != 1)
+                return ScriptErrors.NoOverload(L, "UtilProxy.GetType", "GetType(any value) -> string");
+            var type = TypeAt(ScriptVM.FromCallback(L), L, 1);
+            if (type is null)
+                return ScriptErrors.Fail(L, "lua Util.GetType value is null!");
+            ScriptResults.String(L, type.Name);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Exception(L, "UtilProxy.GetType", e);
+        }
+    }
+
+    // (value, name) -> 0 for the value's own type, 1 for a base type, −1 otherwise.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsType(nint L)
+    {
+        try
+        {
+            if (lua_gettop(L) != 2)
+                return ScriptErrors.NoOverload(L, "UtilProxy.IsType", "IsType(any value, string name) -> number");
+            var type = TypeAt(ScriptVM.FromCallback(L), L, 1);
+            if (type is null)
+                return ScriptErrors.Fail(L, "lua Util.IsType object value is null!");
+            if (lua_isnoneornil(L, 2))
+                return ScriptErrors.Fail(L, "lua Util.IsType name value is null!");
+            string? name = ToStringValue(L, 2);
+            if (name is null)
+                return ScriptErrors.BadArgument(L, "UtilProxy.IsType", "name", 2, "a string");
+            lua_pushnumber(L, MatchType(type, name));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Exception(L, "UtilProxy.IsType", e);
+        }
+    }
+
+    // () -> the VM's memory in use, in megabytes.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetLuaGCSize(nint L)
+    {
+        try
+        {
+            if (lua_gettop(L) != 0)
+                return ScriptErrors.NoOverload(L, "UtilProxy.GetLuaGCSize", "GetLuaGCSize() -> number");
+            lua_pushnumber(L, lua_gc(L, LUA_GCCOUNT, 0) / 1024.0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Exception(L, "UtilProxy.GetLuaGCSize", e);
+        }
+    }
+
+    // The C# type of the value as the binding layer converts it; tables and functions become handles, let go at once.
+    private static Type? TypeAt(ScriptVM vm, nint L, int idx)
+    {
+        object? value = vm.ToAny(L, idx);
+        (value as IDisposable)?.Dispose();
+        return value?.GetType();
+    }
+}

@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Scripting;
+using static Scripting.Native.LuaNative;
+
+namespace Base.Customs;
+
+/// <summary>The global functions <c>CI_GetZoneID</c> (the zone id, 20001) and <c>IS_EDITOR_PLAYING</c> (false); both ignore their arguments.</summary>
+public static unsafe class RegisterCSFunctionGlobal
+{
+    /// <summary>The zone id that <c>CI_GetZoneID</c> returns.</summary>
+    public const int ZoneId = 20001;
+
+    /// <summary>Sets both functions as globals.</summary>
+    public static void init(ScriptVM state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.RegisterFunction("CI_GetZoneID", &GetZoneID);
+        state.RegisterFunction("IS_EDITOR_PLAYING", &IsEditorPlaying);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetZoneID(nint L)
+    {
+        lua_pushnumber(L, ZoneId);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsEditorPlaying(nint L)
+    {
+        lua_pushboolean(L, 0);
+        return 1;
+    }
+}
