@@ -118,8 +118,8 @@ public static unsafe class LuaSerialize
             if (narr > MaxCreateSize || nrec > MaxCreateSize)
                 return ScriptErrors.Fail(L, string.Create(CultureInfo.InvariantCulture,
                     $"lua_Createtable: sizes ({narr}, {nrec}) exceed the largest table.create accepts, {MaxCreateSize} slots"));
-            // Negative and NaN sizes become no room at all, as the VM treats them.
-            lua_createtable(L, (int)narr, (int)nrec);
+            // Sizes are only room to reserve: negative and NaN ones reserve none (the VM would fail on them itself).
+            lua_createtable(L, narr > 0 ? (int)narr : 0, nrec > 0 ? (int)nrec : 0);
             return 1;
         }
         catch (Exception e)
