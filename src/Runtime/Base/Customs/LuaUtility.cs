@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Base.Managers.Helpers;
 using Engine;
 using Scripting;
 using Scripting.Binding;
@@ -8,7 +9,7 @@ using static Scripting.Native.LuaNative;
 namespace Base.Customs;
 
 /// <summary>
-/// Object and type queries and a memory gauge, added to the global table "UtilProxy". Each takes an exact number of
+/// Object and type queries, a clock and a memory gauge, added to the global table "UtilProxy". Each takes an exact number of
 /// arguments; misuse raises a script error.
 /// </summary>
 public static unsafe class LuaUtility
@@ -29,6 +30,7 @@ public static unsafe class LuaUtility
         new ScriptNativeFunction("IsValideUObject", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&IsValideUObject, ReportsErrors: true),
         new ScriptNativeFunction("GetType", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&GetType, ReportsErrors: true),
         new ScriptNativeFunction("IsType", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&IsType, ReportsErrors: true),
+        new ScriptNativeFunction("GetTime", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&GetTime, ReportsErrors: true),
         new ScriptNativeFunction("GetLuaGCSize", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&GetLuaGCSize, ReportsErrors: true),
     ]);
 
@@ -135,6 +137,25 @@ public static unsafe class LuaUtility
         catch (Exception e)
         {
             return ScriptErrors.Exception(L, "UtilProxy.IsType", e);
+        }
+    }
+
+    // () -> seconds since the runtime's begin time.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetTime(nint L)
+    {
+        try
+        {
+            if (lua_gettop(L) != 0)
+                return ScriptErrors.NoOverload(L, "UtilProxy.GetTime", "GetTime() -> number");
+            // The local wall clock in milliseconds, the clock the begin time was taken from; kept in double for precision.
+            double now = DateTime.Now.Ticks / (double)TimeSpan.TicksPerMillisecond;
+            lua_pushnumber(L, (now - CoreUtility.BeginTime) / 1000.0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Exception(L, "UtilProxy.GetTime", e);
         }
     }
 

@@ -29,6 +29,7 @@ public static class CustomsVM
         vm.ScriptReader = ReadBaseScript;
         vm.Initialize();
         LuaUtility.Init(vm);
+        TweenHelp.Init(vm);
         return vm;
     }
 

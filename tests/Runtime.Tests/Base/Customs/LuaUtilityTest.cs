@@ -1,3 +1,4 @@
+using Base.Managers.Helpers;
 using Engine;
 using Scripting;
 
@@ -29,6 +30,7 @@ public sealed class LuaUtilityTest : IDisposable
         _vm.SetGlobal("goneAfterFrame", ScriptValue.FromObject(goneAfterFrame));
         _vm.SetGlobal("liveTransform", ScriptValue.FromObject(live.Transform));
         _vm.SetGlobal("goneTransform", ScriptValue.FromObject(gone.Transform));
+        _vm.SetGlobal("timeBeforeCases", CoreUtility.GetCurrentTime());
         _vm.RunCases("utility.lua");
     }
 }

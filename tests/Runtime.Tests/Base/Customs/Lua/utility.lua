@@ -1,6 +1,6 @@
 -- UtilProxy's object and type queries and memory gauge, and the global functions.
 -- The test sets: live (an entity), gone (destroyed at once), goneAfterFrame (destroyed at the end of a frame),
--- liveTransform and goneTransform (their transforms).
+-- liveTransform and goneTransform (their transforms), timeBeforeCases (the runtime's clock just before).
 local T = ...
 local U = UtilProxy
 local cases = {}
@@ -60,6 +60,15 @@ function cases.the_memory_gauge_reads_megabytes()
   local kilobytes = math.floor(collectgarbage("count"))
   local megabytes = U.GetLuaGCSize()
   T.eq(math.abs(megabytes - kilobytes / 1024) < 0.01, true, "GetLuaGCSize " .. megabytes .. " against " .. kilobytes .. " KB")
+end
+
+function cases.the_clock_counts_seconds_from_the_begin_time()
+  local first = U.GetTime()
+  T.eq(math.abs(first - timeBeforeCases) < 5, true, "GetTime " .. first .. " against the runtime's " .. timeBeforeCases)
+  local later
+  repeat later = U.GetTime() until later > first
+  T.eq(later - first < 1, true, "it moves on in fractions of a second")
+  T.raises("UtilProxy.GetTime: no overload takes (number); overloads: GetTime() -> number", U.GetTime, 1)
 end
 
 function cases.global_functions()
