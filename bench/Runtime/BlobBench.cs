@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Base.Customs;
+using Scripting;
+using Scripting.Binding;
+
+namespace Bench.Runtime;
+
+/// <summary>
+/// table.toblob and table.loadblob of a table of 1,000 mixed entries and of a deep table, against LuaJIT's own
+/// string.buffer encode and decode of the same tables in the same VM and run, each the best of several rounds
+/// taken in turn; and the managed allocation of toblob into the shared buffer once it runs steadily, beyond that
+/// of the same Lua loop making no call.
+/// </summary>
+public sealed class BlobBench : IBenchmark
+{
+    const string ScriptRoot = "Assets/Libraries/LuaScripts_64/";
+
+    const string Tables = """
+        local buffer = require("string.buffer")
+        local encoder = buffer.new()
+
+        local function mixed(n)
+          local t = {}
+          for i = 1, n do
+            local kind = i % 5
+            if kind == 0 then t[i] = i * 37
+            elseif kind == 1 then t["name" .. i] = "value of entry " .. i
+            elseif kind == 2 then t["ratio" .. i] = i / 7
+            elseif kind == 3 then t["flag" .. i] = i % 2 == 0
+            else t[-i] = { x = i, y = -i, tag = "p" .. i } end
+          end
+          return t
+        end
+
+        -- string.buffer refuses tables nested deeper than 100, so the chain stays below that.
+        local function deep(levels)
+          local root = {}
+          local at = root
+          for i = 1, levels do
+            at.name, at.index, at.ratio, at.list = "level " .. i, i, i / 3, { i, i + 1, i + 2 }
+            at.next = {}
+            at = at.next
+          end
+          return root
+        end
+
+        subjects = { mixed = mixed(1000), deep = deep(90) }
+        encoded, blobs = {}, {}
+        for name, t in pairs(subjects) do
+          encoded[name] = buffer.encode(t)
+          local blob = table.toblob(t)
+          local buffer = blob:GetBuffer()
+          local bytes = {}
+          for i = blob.ReadPos, blob.WritePos - 1 do bytes[#bytes + 1] = string.char(buffer[i]) end
+          blobs[name] = table.concat(bytes)
+        end
+
+        local toblob, loadblob, decode = table.toblob, table.loadblob, buffer.decode
+        runs = {
+          toblob = function(name, n) local t = subjects[name] for _ = 1, n do toblob(t) end end,
+          loadblob = function(name, n) local s = blobs[name] for _ = 1, n do loadblob(s) end end,
+          encode = function(name, n) local t = subjects[name] for _ = 1, n do encoder:reset():encode(t) end end,
+          decode = function(name, n) local s = encoded[name] for _ = 1, n do decode(s) end end,
+          empty = function(name, n) local t = subjects[name] for _ = 1, n do local _ = t end end,
+        }
+
+        -- Both forms must give back the tables they were made from.
+        local function same(a, b)
+          if type(a) ~= "table" or type(b) ~= "table" then return a == b end
+          for k, v in pairs(a) do if not same(v, b[k]) then return false end end
+          for k in pairs(b) do if a[k] == nil then return false end end
+          return true
+        end
+        for name, t in pairs(subjects) do
+          assert(same(loadblob(blobs[name]), t), name .. " does not come back from its blob")
+          assert(same(decode(encoded[name]), t), name .. " does not come back from string.buffer")
+        end
+        """;
+
+    public string Name => "blob";
+
+    public void Run(bool quick, TextWriter output)
+    {
+        int calls = quick ? 20 : 2_000;
+        int rounds = quick ? 1 : 7;
+        string baseFolder = FindBaseScripts();
+        Scripting.Generated.ScriptBindings.RegisterDelegateBuilders();
+        using var vm = ScriptVM.Prepare();
+        vm.BeginPreload();
+        Scripting.Generated.ScriptBindings.Register(vm);
+        vm.EndPreload();
+        LuaSerialize.Init(vm);
+        vm.ScriptReader = path => path.StartsWith(BaseScripts.Folder, StringComparison.Ordinal)
+            ? File.ReadAllBytes(Path.Combine(baseFolder, path[BaseScripts.Folder.Length..] + ".bytes"))
+            : null;
+        vm.Initialize();
+        vm.RunString(Tables, "=blob-bench");
+        using var runs = vm.GetGlobal("runs").AsTable!;
+
+        foreach (var subject in new[] { "mixed", "deep" })
+        {
+            int blobBytes = ByteCount(vm, "blobs", subject);
+            int encodedBytes = ByteCount(vm, "encoded", subject);
+            output.WriteLine($"   {subject} table: blob {blobBytes} bytes, string.buffer {encodedBytes} bytes; best of {rounds} rounds of {calls} calls");
+            var best = new Dictionary<string, double>();
+            foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode" })
+                best[kind] = double.MaxValue;
+            using (var warm = runs.GetFunction("toblob")!)
+                warm.Call(subject, calls);
+            for (int round = 0; round < rounds; round++)
+            {
+                foreach (var kind in best.Keys.ToList())
+                {
+                    using var run = runs.GetFunction(kind)!;
+                    run.Call(subject, 1);
+                    long start = Stopwatch.GetTimestamp();
+                    run.Call(subject, calls);
+                    best[kind] = Math.Min(best[kind], Stopwatch.GetElapsedTime(start).TotalSeconds * 1e6 / calls);
+                }
+            }
+            output.WriteLine($"      toblob   {best["toblob"],9:F2} us   string.buffer encode {best["encode"],9:F2} us   ratio {best["toblob"] / best["encode"],5:F2}");
+            output.WriteLine($"      loadblob {best["loadblob"],9:F2} us   string.buffer decode {best["decode"],9:F2} us   ratio {best["loadblob"] / best["decode"],5:F2}");
+        }
+
+        double empty = ManagedBytesPerCall(runs, "empty", calls);
+        double toblob = ManagedBytesPerCall(runs, "toblob", calls);
+        output.WriteLine($"   managed bytes per toblob into the shared buffer: {toblob - empty:F2} (the bare loop's {empty:F2} taken off)");
+        if (toblob > empty)
+            throw new InvalidOperationException($"toblob into the shared buffer allocates {toblob - empty:F2} managed bytes per call in the steady state");
+    }
+
+    // The most managed bytes per call over a few rounds, once the calls have warmed up.
+    static double ManagedBytesPerCall(ScriptTable runs, string kind, int calls)
+    {
+        using var run = runs.GetFunction(kind)!;
+        run.Call("mixed", calls);
+        double most = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Call("mixed", calls);
+            most = Math.Max(most, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / calls);
+        }
+        return most;
+    }
+
+    static int ByteCount(ScriptVM vm, string table, string subject)
+    {
+        using var t = vm.GetGlobal(table).AsTable!;
+        return t[subject].AsString!.Length;
+    }
+
+    // The base scripts' one copy in the repository's content, found from the build output upwards.
+    static string FindBaseScripts()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var folder = Path.Combine(dir.FullName, "content", ScriptRoot, BaseScripts.Folder);
+            if (Directory.Exists(folder))
+                return folder;
+        }
+        throw new DirectoryNotFoundException($"no content/{ScriptRoot}{BaseScripts.Folder} beside or above '{AppContext.BaseDirectory}'");
+    }
+}
