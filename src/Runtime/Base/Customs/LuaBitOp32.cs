@@ -40,7 +40,7 @@ public static unsafe class LuaBitOp32
     /// A number as a 32-bit signed integer: truncated toward zero, saturated at the limits, NaN as 0 and positive
     /// infinity as −2147483648.
     /// </summary>
-    public static int ToInt32(double d)
+    internal static int ToInt32(double d)
     {
         if (double.IsNaN(d))
             return 0;

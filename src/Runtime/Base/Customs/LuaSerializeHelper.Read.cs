@@ -8,14 +8,14 @@ namespace Base.Customs;
 public static unsafe partial class LuaSerializeHelper
 {
     /// <summary>The error of a value type outside 0 to 5.</summary>
-    public const string UnsupportedType = "Lua序列化, 未支持的类型";
+    internal const string UnsupportedType = "Lua序列化, 未支持的类型";
 
     /// <summary>
     /// Reads entries from the read position of <paramref name="data"/> into a new table pushed on the stack: at the
     /// top level (<paramref name="depth"/> 0) up to the end of the data or an end marker, in a nested table up to its
     /// end marker. On an error the caller restores the stack, which discards the partly built table.
     /// </summary>
-    public static void ReadTable(ScriptVM vm, nint L, TMemoryBufferEx data, int depth = 0)
+    internal static void ReadTable(ScriptVM vm, nint L, TMemoryBufferEx data, int depth = 0)
     {
         if (!ScriptResults.Reserve(L, SlotsPerLevel))
             throw new ScriptException($"lua_tbl_load_from_blob_in_lua: the Lua stack cannot hold a table at depth {depth}");

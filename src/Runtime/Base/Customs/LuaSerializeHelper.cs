@@ -22,7 +22,7 @@ public static unsafe partial class LuaSerializeHelper
     public const byte tblEnd = 74;
 
     /// <summary>How deep tables may nest, so a table that contains itself fails instead of exhausting the stack.</summary>
-    public const int MaxDepth = 200;
+    internal const int MaxDepth = 200;
 
     // Slots a table level needs on the Lua stack: the table (or the traversal key), a key and a value.
     private const int SlotsPerLevel = 3;
@@ -32,7 +32,7 @@ public static unsafe partial class LuaSerializeHelper
     /// skipping pairs whose string key equals <paramref name="filter"/> (<c>default</c>: no filter) at every depth.
     /// The stack is left as it was.
     /// </summary>
-    public static void WriteTable(ScriptVM vm, nint L, int tableIdx, TMemoryBufferEx data, ReadOnlySpan<byte> filter, int depth = 0)
+    internal static void WriteTable(ScriptVM vm, nint L, int tableIdx, TMemoryBufferEx data, ReadOnlySpan<byte> filter, int depth = 0)
     {
         if (!ScriptResults.Reserve(L, SlotsPerLevel))
             throw new ScriptException($"lua_TblSaveToBlob: the Lua stack cannot hold a table at depth {depth}");
@@ -196,14 +196,14 @@ public static unsafe partial class LuaSerializeHelper
     private static bool IsInt32(double d) => d >= int.MinValue && d <= int.MaxValue && Math.Floor(d) == d;
 
     /// <summary>The length type of an integer or byte count, taken as an unsigned 32-bit number.</summary>
-    public static int IntegerLengthType(int value)
+    internal static int IntegerLengthType(int value)
     {
         uint u = (uint)value;
         return u < 0x100 ? 0 : u < 0x10000 ? 1 : u < 0x1000000 ? 2 : 3;
     }
 
     /// <summary>The length type of a string of <paramref name="byteCount"/> bytes: exact for 1 to 3, terminated otherwise.</summary>
-    public static int StringLengthType(int byteCount) => byteCount is >= 1 and <= 3 ? byteCount - 1 : 3;
+    internal static int StringLengthType(int byteCount) => byteCount is >= 1 and <= 3 ? byteCount - 1 : 3;
 
     /// <summary>The bytes of the string (or number, converted in its slot) at a stack index; valid while that slot or a table holds it.</summary>
     internal static ReadOnlySpan<byte> StringAt(nint L, int idx)

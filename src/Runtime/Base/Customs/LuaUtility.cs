@@ -38,7 +38,7 @@ public static unsafe class LuaUtility
     /// The engine object whose life a value follows: an engine object itself, or the entity of a transform (which
     /// lives and dies with it); null for anything else.
     /// </summary>
-    public static EngineObject? EngineObjectOf(object? value) => value switch
+    internal static EngineObject? EngineObjectOf(object? value) => value switch
     {
         EngineObject o => o,
         Transform t => t.Entity,
@@ -46,7 +46,7 @@ public static unsafe class LuaUtility
     };
 
     /// <summary>0 when the type's name is <paramref name="name"/>, 1 when a base type's is, −1 otherwise.</summary>
-    public static int MatchType(Type type, string name)
+    internal static int MatchType(Type type, string name)
     {
         if (type.Name == name)
             return 0;
@@ -58,122 +58,93 @@ public static unsafe class LuaUtility
         return -1;
     }
 
-    // (value) -> true for a live engine object, else false.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IsValideObject(nint L)
+    private static int IsValideObject(nint L) => Run(L, "IsValideObject", 1, "IsValideObject(any value) -> boolean", &IsValideObjectOf);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsValideUObject(nint L) => Run(L, "IsValideUObject", 1, "IsValideUObject(any value) -> number", &IsValideUObjectOf);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetType(nint L) => Run(L, "GetType", 1, "GetType(any value) -> string", &TypeNameOf);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsType(nint L) => Run(L, "IsType", 2, "IsType(any value, string name) -> number", &TypeMatchOf);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetTime(nint L) => Run(L, "GetTime", 0, "GetTime() -> number", &SecondsSinceBegin);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetLuaGCSize(nint L) => Run(L, "GetLuaGCSize", 0, "GetLuaGCSize() -> number", &MemoryInMegabytes);
+
+    // Checks the argument count, then runs the body; a failure becomes a script error naming the function.
+    private static int Run(nint L, string name, int arguments, string overload, delegate*<ScriptVM, nint, int> body)
     {
         try
         {
-            if (lua_gettop(L) != 1)
-                return ScriptErrors.NoOverload(L, "UtilProxy.IsValideObject", "IsValideObject(any value) -> boolean");
-            var vm = ScriptVM.FromCallback(L);
-            lua_pushboolean(L, EngineObjectOf(vm.ToObject(L, 1)) is { IsAlive: true } ? 1 : 0);
-            return 1;
+            if (lua_gettop(L) != arguments)
+                return ScriptErrors.NoOverload(L, ModuleName + "." + name, overload);
+            return body(ScriptVM.FromCallback(L), L);
         }
         catch (Exception e)
         {
-            return ScriptErrors.Exception(L, "UtilProxy.IsValideObject", e);
+            return ScriptErrors.Exception(L, ModuleName + "." + name, e);
         }
+    }
+
+    // (value) -> true for a live engine object, else false.
+    private static int IsValideObjectOf(ScriptVM vm, nint L)
+    {
+        lua_pushboolean(L, EngineObjectOf(vm.ToObject(L, 1)) is { IsAlive: true } ? 1 : 0);
+        return 1;
     }
 
     // (value) -> 1 for a live engine object, 0 for a destroyed one, −1 for anything else.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IsValideUObject(nint L)
+    private static int IsValideUObjectOf(ScriptVM vm, nint L)
     {
-        try
-        {
-            if (lua_gettop(L) != 1)
-                return ScriptErrors.NoOverload(L, "UtilProxy.IsValideUObject", "IsValideUObject(any value) -> number");
-            var vm = ScriptVM.FromCallback(L);
-            var o = EngineObjectOf(vm.ToObject(L, 1));
-            lua_pushnumber(L, o is null ? -1 : o.IsAlive ? 1 : 0);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return ScriptErrors.Exception(L, "UtilProxy.IsValideUObject", e);
-        }
+        var o = EngineObjectOf(vm.ToObject(L, 1));
+        lua_pushnumber(L, o is null ? -1 : o.IsAlive ? 1 : 0);
+        return 1;
     }
 
     // (value) -> the short name of the value's type on the C# side.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GetType(nint L)
+    private static int TypeNameOf(ScriptVM vm, nint L)
     {
-        try
-        {
-            if (lua_gettop(L) != 1)
-                return ScriptErrors.NoOverload(L, "UtilProxy.GetType", "GetType(any value) -> string");
-            var type = TypeAt(ScriptVM.FromCallback(L), L, 1);
-            if (type is null)
-                return ScriptErrors.Fail(L, "lua Util.GetType value is null!");
-            ScriptResults.String(L, type.Name);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return ScriptErrors.Exception(L, "UtilProxy.GetType", e);
-        }
+        var type = TypeAt(vm, L, 1);
+        if (type is null)
+            return ScriptErrors.Fail(L, "lua Util.GetType value is null!");
+        ScriptResults.String(L, type.Name);
+        return 1;
     }
 
     // (value, name) -> 0 for the value's own type, 1 for a base type, −1 otherwise.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IsType(nint L)
+    private static int TypeMatchOf(ScriptVM vm, nint L)
     {
-        try
-        {
-            if (lua_gettop(L) != 2)
-                return ScriptErrors.NoOverload(L, "UtilProxy.IsType", "IsType(any value, string name) -> number");
-            var type = TypeAt(ScriptVM.FromCallback(L), L, 1);
-            if (type is null)
-                return ScriptErrors.Fail(L, "lua Util.IsType object value is null!");
-            if (lua_isnoneornil(L, 2))
-                return ScriptErrors.Fail(L, "lua Util.IsType name value is null!");
-            string? name = ToStringValue(L, 2);
-            if (name is null)
-                return ScriptErrors.BadArgument(L, "UtilProxy.IsType", "name", 2, "a string");
-            lua_pushnumber(L, MatchType(type, name));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return ScriptErrors.Exception(L, "UtilProxy.IsType", e);
-        }
+        var type = TypeAt(vm, L, 1);
+        if (type is null)
+            return ScriptErrors.Fail(L, "lua Util.IsType object value is null!");
+        if (lua_isnoneornil(L, 2))
+            return ScriptErrors.Fail(L, "lua Util.IsType name value is null!");
+        string? name = ToStringValue(L, 2);
+        if (name is null)
+            return ScriptErrors.BadArgument(L, "UtilProxy.IsType", "name", 2, "a string");
+        lua_pushnumber(L, MatchType(type, name));
+        return 1;
     }
 
     // () -> seconds since the runtime's begin time.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GetTime(nint L)
+    private static int SecondsSinceBegin(ScriptVM vm, nint L)
     {
-        try
-        {
-            if (lua_gettop(L) != 0)
-                return ScriptErrors.NoOverload(L, "UtilProxy.GetTime", "GetTime() -> number");
-            // The local wall clock in milliseconds, the clock the begin time was taken from; kept in double for precision.
-            double now = DateTime.Now.Ticks / (double)TimeSpan.TicksPerMillisecond;
-            lua_pushnumber(L, (now - CoreUtility.BeginTime) / 1000.0);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return ScriptErrors.Exception(L, "UtilProxy.GetTime", e);
-        }
+        // The local wall clock in milliseconds, the clock the begin time was taken from; kept in double for precision.
+        double now = DateTime.Now.Ticks / (double)TimeSpan.TicksPerMillisecond;
+        lua_pushnumber(L, (now - CoreUtility.BeginTime) / 1000.0);
+        return 1;
     }
 
     // () -> the VM's memory in use, in megabytes.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GetLuaGCSize(nint L)
+    private static int MemoryInMegabytes(ScriptVM vm, nint L)
     {
-        try
-        {
-            if (lua_gettop(L) != 0)
-                return ScriptErrors.NoOverload(L, "UtilProxy.GetLuaGCSize", "GetLuaGCSize() -> number");
-            lua_pushnumber(L, lua_gc(L, LUA_GCCOUNT, 0) / 1024.0);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return ScriptErrors.Exception(L, "UtilProxy.GetLuaGCSize", e);
-        }
+        lua_pushnumber(L, lua_gc(L, LUA_GCCOUNT, 0) / 1024.0);
+        return 1;
     }
 
     // The C# type of the value as the binding layer converts it; tables and functions become handles, let go at once.

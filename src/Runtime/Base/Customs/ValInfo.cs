@@ -6,7 +6,7 @@ namespace Base.Customs;
 /// One key or one value of a table blob while it is written or read. The byte spans point into a Lua string or
 /// into the blob's storage, so a ValInfo lives only for the entry at hand and copies nothing.
 /// </summary>
-public ref struct ValInfo
+internal ref struct ValInfo
 {
     /// <summary>The kind of the key or value.</summary>
     public LuakvType type;
