@@ -53,7 +53,7 @@ public sealed class DesktopBackendTest : IDisposable
         var sphere = Add("lit sphere", BuiltinResources.Sphere, new Material(ShaderRegistry.Lit) { Color = Color.Green }, new Vector3(0, -1.2f, 0), 1.5f);
         var light = new Entity("sun").Add<Light>();
         var towards = Vector3.Normalize(new Vector3(1, -1, 1));
-        light.Transform.Rotation = Transform.LookRotation(towards, Vector3.UnitY);
+        light.Transform.Rotation = Transform.LookRotation(towards, Vector3.AxisY);
         _world.Rendering.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
         var line = new Entity("line").Add<LineRenderer>();
         line.Points = [new(-3, -2.3f, 0), new(-1.5f, -2.3f, 0)];

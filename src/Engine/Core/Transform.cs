@@ -122,7 +122,7 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>The local y axis in world space.</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.AxisY, Rotation);
 
     /// <summary>Matrix from local to world space (row vectors: <c>Vector3.Transform(p, LocalToWorld)</c>).</summary>
     public Matrix4x4 LocalToWorld
@@ -196,7 +196,7 @@ public sealed class Transform
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.AxisY : Vector3.UnitX, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);

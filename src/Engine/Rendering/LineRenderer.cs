@@ -90,7 +90,7 @@ public sealed class LineRenderer : Renderer
                 var toViewer = camera.Orthographic ? -cameraForward : cameraPosition - p;
                 var side = Vector3.Cross(along, toViewer);
                 if (side.LengthSquared() < 1e-12f)
-                    side = Vector3.Cross(along, MathF.Abs(along.Y) < 0.99f * along.Length() ? Vector3.UnitY : Vector3.UnitX);
+                    side = Vector3.Cross(along, MathF.Abs(along.Y) < 0.99f * along.Length() ? Vector3.AxisY : Vector3.UnitX);
                 side = side.LengthSquared() > 0 ? Vector3.Normalize(side) * half : Vector3.Zero;
                 var normal = toViewer.LengthSquared() > 0 ? Vector3.Normalize(toViewer) : -cameraForward;
                 float u = (s + end) / (float)segments;

@@ -154,7 +154,7 @@ public sealed class Mesh : EngineObject
             }
         }
         for (int i = 0; i < normals.Length; i++)
-            normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+            normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.AxisY;
         _normals = normals;
         Version++;
     }

@@ -10,12 +10,12 @@ public static class MeshShapes
     {
         var parts = new Parts();
         // Each face: its normal and two axes in the face, chosen so that (b − a) × (c − a) points outwards.
-        AddFace(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        AddFace(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        AddFace(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        AddFace(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        AddFace(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        AddFace(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        AddFace(Vector3.UnitX, Vector3.UnitZ, Vector3.AxisY);
+        AddFace(-Vector3.UnitX, -Vector3.UnitZ, Vector3.AxisY);
+        AddFace(Vector3.AxisY, Vector3.UnitX, Vector3.UnitZ);
+        AddFace(-Vector3.AxisY, Vector3.UnitX, -Vector3.UnitZ);
+        AddFace(Vector3.UnitZ, -Vector3.UnitX, Vector3.AxisY);
+        AddFace(-Vector3.UnitZ, Vector3.UnitX, Vector3.AxisY);
         return parts.ToMesh(name);
 
         void AddFace(Vector3 normal, Vector3 right, Vector3 up)
@@ -81,7 +81,7 @@ public static class MeshShapes
             {
                 float u = (float)x / cells, v = (float)z / cells;
                 parts.Positions.Add(new Vector3((u - 0.5f) * size, 0, (v - 0.5f) * size));
-                parts.Normals.Add(Vector3.UnitY);
+                parts.Normals.Add(Vector3.AxisY);
                 parts.Uvs.Add(new Vector2(u, v));
             }
         }

@@ -7,7 +7,7 @@ namespace Game.Demo;
 public sealed class Spinner : Behaviour
 {
     /// <summary>Axis of the turn, in the object's parent space.</summary>
-    public Vector3 Axis = Vector3.UnitY;
+    public Vector3 Axis = Vector3.AxisY;
 
     public float DegreesPerSecond = 45;
 

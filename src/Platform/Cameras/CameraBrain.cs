@@ -15,7 +15,7 @@ namespace Platform.Cameras;
 public sealed class CameraBrain : Behaviour
 {
     CameraBlend _defaultBlend = new(2f, BlendEasing.EaseInOut);
-    Vector3 _up = Vector3.UnitY;
+    Vector3 _up = Vector3.AxisY;
     VirtualCamera? _current;
     CameraTransition? _transition;
     bool _warnedNoCamera;

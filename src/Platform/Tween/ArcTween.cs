@@ -21,7 +21,7 @@ internal sealed class ArcTween : TweenHandle
 
     /// <summary>The arc point at progress <paramref name="t"/>: the height term is 0 at both ends and <paramref name="height"/> at t = 0.5.</summary>
     internal static Vector3 Point(Vector3 start, Vector3 end, float height, float t) =>
-        Vector3Blend.Blend(start, end, t) + Vector3.UnitY * (4 * height * t * (1 - t));
+        Vector3Blend.Blend(start, end, t) + Vector3.AxisY * (4 * height * t * (1 - t));
 
     private protected override void Begin() => _start = _transform.Position;
 

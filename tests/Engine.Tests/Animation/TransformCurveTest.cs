@@ -40,11 +40,11 @@ public sealed class TransformCurveTest
     [Fact]
     public void LinearRotationIsSphericalAndUnitLength()
     {
-        var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var quarter = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2);
         var curve = new TransformCurve("a", CurveTarget.Rotation, [0f, 1f], [new Vector4(0, 0, 0, 1), new Vector4(quarter.X, quarter.Y, quarter.Z, quarter.W)]);
 
         var half = curve.Evaluate(0.5f);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 4);
 
         Assert.Equal(1f, half.Length(), 5);
         Assert.Equal(expected.Y, half.Y, 5);

@@ -24,7 +24,7 @@ public sealed class TransformTest : IDisposable
         var middle = new Entity("middle").Transform;
         middle.SetParent(outer, keepWorldPose: false);
         middle.LocalPosition = new Vector3(-1, 4, 2);
-        middle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f);
+        middle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.AxisY, 1.3f);
         middle.LocalScale = new Vector3(1, 2, 0.25f);
         var leaf = new Entity("leaf").Transform;
         leaf.SetParent(middle, keepWorldPose: false);

@@ -6,7 +6,7 @@ namespace Engine.Tests.Physics;
 public sealed class CameraRayTest
 {
     // A camera at z = 10 looking down -z, y up.
-    private static readonly Matrix4x4 View = Matrix4x4.CreateLookAt(new Vector3(0f, 0f, 10f), Vector3.Zero, Vector3.UnitY);
+    private static readonly Matrix4x4 View = Matrix4x4.CreateLookAt(new Vector3(0f, 0f, 10f), Vector3.Zero, Vector3.AxisY);
     private static readonly Matrix4x4 Perspective = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3f, 2f, 0.5f, 100f);
     private static readonly Matrix4x4 Orthographic = Matrix4x4.CreateOrthographic(20f, 10f, 0.5f, 100f);
 

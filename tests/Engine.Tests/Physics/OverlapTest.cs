@@ -78,7 +78,7 @@ public sealed class OverlapTest : IDisposable
         Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         var box = _scene.Add<BoxCollider>(new Vector3(5f, 0f, 0f), c => { c.Size = new Vector3(2f); c.Center = new Vector3(0f, 1f, 0f); }, turn, new Vector3(1f, 2f, 1f));
         // Scaled (1, 2, 1) the box is 2 wide, 4 high, centred 2 up its own y axis; turned 45 degrees about z.
-        Vector3 up = Vector3.Transform(Vector3.UnitY, turn);
+        Vector3 up = Vector3.Transform(Vector3.AxisY, turn);
         Vector3 center = new Vector3(5f, 0f, 0f) + up * 2f;
 
         RaycastTest.AssertClose(center + up * 2f, box.ClosestPoint(center + up * 10f));
@@ -107,10 +107,10 @@ public sealed class OverlapTest : IDisposable
         data.Add("convex", new Vector3(-0.8f, 0.1f, 0f), 0.5f, -Vector3.UnitX, 0.7f);
         // A surface only pushes off the face it touches.
         data.Add("mesh", new Vector3(-0.8f, 0.1f, 0f), 0.5f, Vector3.UnitX, 0.3f);
-        data.Add("sphere", new Vector3(0f, 1.2f, 0f), 0.5f, Vector3.UnitY, 0.3f);
+        data.Add("sphere", new Vector3(0f, 1.2f, 0f), 0.5f, Vector3.AxisY, 0.3f);
         data.Add("sphere", new Vector3(0f, 2f, 0f), 0.5f, Vector3.Zero, 0f);
         data.Add("capsule", new Vector3(0.8f, 0.5f, 0f), 0.5f, Vector3.UnitX, 0.2f);
-        data.Add("capsule", new Vector3(0f, 1.8f, 0f), 0.5f, Vector3.UnitY, 0.2f);
+        data.Add("capsule", new Vector3(0f, 1.8f, 0f), 0.5f, Vector3.AxisY, 0.2f);
         return data;
     }
 
@@ -148,7 +148,7 @@ public sealed class OverlapTest : IDisposable
         }
         Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         Vector3 at = new(10f, 0f, 0f);
-        Vector3 outward = capsule ? -Vector3.UnitX : Vector3.UnitY;
+        Vector3 outward = capsule ? -Vector3.UnitX : Vector3.AxisY;
         Vector3 center = at + outward * ((capsule ? 1.5f : 3f) + 0.3f);
 
         Assert.True(PhysicsWorld.SpherePenetration(center, 0.5f, shape, at, turn, out Vector3 push, out float depth));
@@ -165,7 +165,7 @@ public sealed class OverlapTest : IDisposable
         Collider box = RaycastTest.AddShape(_scene, "box");
 
         // Radius 0.25 and centre (0, 0, 1) scaled 2, turned 90 degrees about y: centre 2 along +x, radius 0.5, so 0.3 from the box.
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2f);
         bool overlaps = PhysicsWorld.SpherePenetration(probe, new Vector3(-3.3f, 0f, 0f), turn, box, Vector3.Zero, Quaternion.Identity, out Vector3 push, out float depth);
 
         Assert.True(overlaps);

@@ -34,13 +34,13 @@ public sealed class RaycastTest : IDisposable
             data.Add(kind, left, Vector3.UnitX, 4f, 4f, -Vector3.UnitX);
             data.Add(kind, left, -Vector3.UnitX, float.PositiveInfinity, null, default);
         }
-        data.Add("sphere", new Vector3(-5f, 1f, 0f), Vector3.UnitX, float.PositiveInfinity, 5f, Vector3.UnitY);
+        data.Add("sphere", new Vector3(-5f, 1f, 0f), Vector3.UnitX, float.PositiveInfinity, 5f, Vector3.AxisY);
         data.Add("sphere", new Vector3(-5f, 1.001f, 0f), Vector3.UnitX, float.PositiveInfinity, null, default);
         data.Add("box", new Vector3(-5f, 1f, 0f), Vector3.UnitX, float.PositiveInfinity, 4f, -Vector3.UnitX);
         data.Add("box", new Vector3(-5f, 1.001f, 0f), Vector3.UnitX, float.PositiveInfinity, null, default);
         data.Add("box", new Vector3(-5f, 4.5f, 0f), new Vector3(1f, -1f, 0f), float.PositiveInfinity, 4f * MathF.Sqrt(2f), -Vector3.UnitX);
         data.Add("capsule", left, Vector3.UnitX, float.PositiveInfinity, 4.5f, -Vector3.UnitX);
-        data.Add("capsule", new Vector3(0f, 5f, 0f), -Vector3.UnitY, float.PositiveInfinity, 3.5f, Vector3.UnitY);
+        data.Add("capsule", new Vector3(0f, 5f, 0f), -Vector3.AxisY, float.PositiveInfinity, 3.5f, Vector3.AxisY);
         data.Add("capsule", new Vector3(0f, 0.8f, -5f), Vector3.UnitZ, float.PositiveInfinity, 4.5f, -Vector3.UnitZ);
         data.Add("capsule", new Vector3(0f, 1.3f, -5f), Vector3.UnitZ, float.PositiveInfinity, 5f - MathF.Sqrt(0.16f), new Vector3(0f, 0.6f, -0.8f));
         data.Add("capsule", new Vector3(0.5f, 0f, -5f), Vector3.UnitZ, float.PositiveInfinity, 5f, Vector3.UnitX);
@@ -87,14 +87,14 @@ public sealed class RaycastTest : IDisposable
         { "sphere", new Vector3(-5f, 0f, 0f), Vector3.UnitX, 3f, -Vector3.UnitX },
         // The capsule's y axis keeps scale 1 (ends at +-1.5), its radius follows the larger of x and z: 1.
         { "capsule", new Vector3(-5f, 0f, 0f), Vector3.UnitX, 4f, -Vector3.UnitX },
-        { "capsule", new Vector3(0f, 5f, 0f), -Vector3.UnitY, 3.5f, Vector3.UnitY },
+        { "capsule", new Vector3(0f, 5f, 0f), -Vector3.AxisY, 3.5f, Vector3.AxisY },
     };
 
     [Theory]
     [MemberData(nameof(TransformedRays))]
     public void RotatedAndScaledShapes(string kind, Vector3 origin, Vector3 direction, float distance, Vector3 normal)
     {
-        AddShape(_scene, kind, new Vector3(0f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), new Vector3(2f, 1f, 1f));
+        AddShape(_scene, kind, new Vector3(0f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2f), new Vector3(2f, 1f, 1f));
 
         Assert.True(_scene.Physics.Raycast(new Ray(origin, direction), out RayHit hit));
         Assert.Equal(distance, hit.Distance, 4);
@@ -121,7 +121,7 @@ public sealed class RaycastTest : IDisposable
         CollisionMesh mesh = TestMeshes.QuadFacingUp();
         var quad = _scene.Add<MeshCollider>(new Vector3(10f, 2f, 0f), c => c.Mesh = mesh);
 
-        Assert.True(_scene.Physics.Raycast(new Ray(new Vector3(10f + x, 7f, z), -Vector3.UnitY), out RayHit hit));
+        Assert.True(_scene.Physics.Raycast(new Ray(new Vector3(10f + x, 7f, z), -Vector3.AxisY), out RayHit hit));
 
         Assert.Same(quad, hit.Collider);
         Assert.Equal(5f, hit.Distance, 4);
@@ -132,7 +132,7 @@ public sealed class RaycastTest : IDisposable
         // Texture u runs along z and v along x, each from 0 at -1 to 1 at +1.
         Assert.Equal((z + 1f) / 2f, hit.TextureCoordinate.X, 4);
         Assert.Equal((x + 1f) / 2f, hit.TextureCoordinate.Y, 4);
-        Assert.False(_scene.Physics.Raycast(new Ray(new Vector3(10f + x, -3f, z), Vector3.UnitY), out _), "the back face is not hit");
+        Assert.False(_scene.Physics.Raycast(new Ray(new Vector3(10f + x, -3f, z), Vector3.AxisY), out _), "the back face is not hit");
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class RaycastTest : IDisposable
     {
         var cube = (MeshCollider)AddShape(_scene, "convex");
 
-        Assert.True(_scene.Physics.Raycast(new Ray(new Vector3(0.2f, 5f, 0.3f), -Vector3.UnitY), out RayHit hit));
+        Assert.True(_scene.Physics.Raycast(new Ray(new Vector3(0.2f, 5f, 0.3f), -Vector3.AxisY), out RayHit hit));
 
         Assert.Equal(4f, hit.Distance, 4);
         cube.Mesh!.GetTriangle(hit.TriangleIndex, out Vector3 a, out Vector3 b, out Vector3 c);

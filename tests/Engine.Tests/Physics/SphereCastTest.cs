@@ -155,9 +155,9 @@ public sealed class SphereCastTest : IDisposable
     {
         _scene.Add<MeshCollider>(Vector3.Zero, c => c.Mesh = TestMeshes.QuadFacingUp());
 
-        Assert.True(_scene.Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, -Vector3.UnitY, out RayHit down));
+        Assert.True(_scene.Physics.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, -Vector3.AxisY, out RayHit down));
         Assert.Equal(2.5f, down.Distance, 4);
         Assert.True(down.TriangleIndex >= 0);
-        Assert.False(_scene.Physics.SphereCast(new Vector3(0f, -3f, 0f), 0.5f, Vector3.UnitY, out _));
+        Assert.False(_scene.Physics.SphereCast(new Vector3(0f, -3f, 0f), 0.5f, Vector3.AxisY, out _));
     }
 }

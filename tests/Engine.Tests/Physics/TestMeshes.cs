@@ -9,12 +9,12 @@ public static class TestMeshes
     /// <summary>A cube with half size 1 around the origin: six faces of two triangles, four vertices each.</summary>
     public static CollisionMesh Cube() => Build(new[]
     {
-        (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-        (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+        (Vector3.UnitX, Vector3.AxisY, Vector3.UnitZ),
+        (-Vector3.UnitX, Vector3.UnitZ, Vector3.AxisY),
+        (Vector3.AxisY, Vector3.UnitZ, Vector3.UnitX),
+        (-Vector3.AxisY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.AxisY),
+        (-Vector3.UnitZ, Vector3.AxisY, Vector3.UnitX),
     });
 
     /// <summary>A 2 x 2 square in the y = 0 plane facing +y, its texture u running along z and v along x.</summary>

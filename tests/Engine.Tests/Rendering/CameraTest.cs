@@ -100,7 +100,7 @@ public sealed class CameraTest : IDisposable
     public void A_ray_through_a_screen_point_starts_on_the_near_plane_and_passes_its_world_points(bool orthographic)
     {
         var camera = MakeCamera(orthographic, new Rect(0, 0, 1, 1));
-        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2);
         var centre = camera.ScreenPointToRay(new Vector2(100, 50));
         Assert.Equal(1, centre.Direction.X, 4);
         Assert.Equal(camera.NearClip, centre.Origin.X, 4);

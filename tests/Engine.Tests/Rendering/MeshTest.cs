@@ -44,10 +44,10 @@ public sealed class MeshTest
     public void Vertex_attributes_follow_a_growing_vertex_count_and_bad_data_is_refused()
     {
         var mesh = new Mesh("grow");
-        mesh.SetPositions([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        mesh.SetPositions([Vector3.Zero, Vector3.UnitX, Vector3.AxisY]);
         mesh.SetColors([Color.Red, Color.Green, Color.Blue]);
         mesh.SetIndices(0, [0, 1, 2]);
-        mesh.SetPositions([Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One]);
+        mesh.SetPositions([Vector3.Zero, Vector3.UnitX, Vector3.AxisY, Vector3.One]);
         Assert.Equal([Color.Red, Color.Green, Color.Blue, Color.White], mesh.Colors.ToArray());
 
         var shrink = Assert.Throws<ArgumentException>(() => mesh.SetPositions([Vector3.Zero, Vector3.One]));
@@ -55,7 +55,7 @@ public sealed class MeshTest
         Assert.Equal(4, mesh.VertexCount);
         Assert.Contains("index 4", Assert.Throws<ArgumentException>(() => mesh.SetIndices(0, [0, 1, 4])).Message);
         Assert.Throws<ArgumentException>(() => mesh.SetIndices(0, [0, 1]));
-        Assert.Throws<ArgumentException>(() => mesh.SetNormals([Vector3.UnitY]));
+        Assert.Throws<ArgumentException>(() => mesh.SetNormals([Vector3.AxisY]));
         Assert.Throws<ArgumentException>(() => mesh.SetPositions([new Vector3(float.NaN, 0, 0)]));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.GetIndices(1));
     }

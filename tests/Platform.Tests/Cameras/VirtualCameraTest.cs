@@ -17,7 +17,7 @@ public sealed class VirtualCameraTest
         {
             Calls.Add((stage, deltaTime, camera.HasPreviousFrame, state));
             if (stage == CameraStage.Body)
-                state.PositionShift += Vector3.UnitY;
+                state.PositionShift += Vector3.AxisY;
         }
     }
 
@@ -65,14 +65,14 @@ public sealed class VirtualCameraTest
         Assert.Equal([CameraClock.Snap, CameraClock.Snap, 0.1f, 0.1f, 0.1f, 0.1f], recorder.Calls.Select(c => c.Delta));
         Assert.Equal([false, false, true, true, true, true], recorder.Calls.Select(c => c.HadPrevious));
 
-        var aimed = Transform.LookRotation(new Vector3(0, -1, 5), Vector3.UnitY);
+        var aimed = Transform.LookRotation(new Vector3(0, -1, 5), Vector3.AxisY);
         for (int frame = 0; frame < 3; frame++)
         {
             var body = recorder.Calls[2 * frame].State;
             var aim = recorder.Calls[2 * frame + 1].State;
             // The shift of the frame before is gone: the body starts again from its own base pose.
             Assert.Equal((new Vector3(0, 0, -5), Vector3.Zero), (body.BasePosition, body.PositionShift));
-            Assert.Equal((true, Vector3.Zero, Vector3.UnitY), (body.HasAimTarget, body.AimPoint, body.Up));
+            Assert.Equal((true, Vector3.Zero, Vector3.AxisY), (body.HasAimTarget, body.AimPoint, body.Up));
             Assert.Equal(frame == 0 ? Quaternion.Identity : aimed, body.BaseRotation);
             Assert.Equal(new Vector3(0, 1, -5), aim.Position);
             Assert.True(Quaternion.Dot(aimed, aim.BaseRotation) > 0.99999f);
@@ -147,7 +147,7 @@ public sealed class VirtualCameraTest
         rig.Frames(1, 0.1f);
         Assert.Equal(new Vector3(1, 2, -7), rig.MainPosition);
 
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2);
         target.Transform.Rotation = turn;
         rig.Frames(1, 0.1f);
         Assert.Equal(new Vector3(1 + x, y, 1 + z), rig.MainPosition, new Vector3Tolerance(1e-5f));

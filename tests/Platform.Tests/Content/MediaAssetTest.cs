@@ -92,7 +92,7 @@ public sealed class MediaAssetTest : IDisposable
     static byte[] TriangleBuffer()
     {
         var floats = new List<float>();
-        foreach (var v in new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY })
+        foreach (var v in new[] { Vector3.Zero, Vector3.UnitX, Vector3.AxisY })
             floats.AddRange([v.X, v.Y, v.Z]);
         floats.AddRange([0f, 1f]);
         floats.AddRange([0f, 0f, 0f, 2f, 0f, 0f]);

@@ -319,9 +319,9 @@ public sealed class TweenTest : IDisposable
         Tweens.Start(() => v3, v => v3 = v, new Vector3(2, 4, 6), 1).WithEasing(Easing.Linear);
         Tweens.Start(() => v4, v => v4 = v, new Vector4(2, 4, 6, 8), 1).WithEasing(Easing.Linear);
         Tweens.Start(() => color, v => color = v, new Color(1, 0.5f, 0, 0), 1).WithEasing(Easing.Linear);
-        Tweens.Start(() => rotation, v => rotation = v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 1).WithEasing(Easing.Linear);
+        Tweens.Start(() => rotation, v => rotation = v, Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2), 1).WithEasing(Easing.Linear);
         // 270 degrees one way is 90 the other: the short way round is taken.
-        Tweens.Between(Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f * MathF.PI), 1, v => backwards = v)
+        Tweens.Between(Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.AxisY, 1.5f * MathF.PI), 1, v => backwards = v)
             .WithEasing(Easing.Linear);
         _world.Frame(0.5f);
 
@@ -355,7 +355,7 @@ public sealed class TweenTest : IDisposable
 
     static void AssertTurn(float expectedRadians, Quaternion rotation)
     {
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, expectedRadians);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.AxisY, expectedRadians);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, rotation)) > 0.99999f, $"expected a turn of {expectedRadians} about y, got {rotation}");
     }
 

@@ -18,7 +18,7 @@ public sealed class ValueTableTest : IDisposable
         var result = _vm.Eval("""
             local p = c:Move(Vector3.New(1, 1, 1))
             assert(getmetatable(p) == Vector3)
-            local q = p + Vector3.UnitX() * 2
+            local q = p + Vector3.AxisX() * 2
             c.Position = { x = q.x, y = q.y, z = q:Length() }
             return tostring(p)
             """);

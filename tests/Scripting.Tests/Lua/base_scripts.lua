@@ -8,10 +8,10 @@ assert(b - a == Vector3.New(3, 3, 3))
 assert(a * 2 == Vector3.New(2, 4, 6) and 2 * a == a * 2)
 assert(-a == Vector3.New(-1, -2, -3))
 assert(Vector3.Dot(a, b) == 32)
-assert(Vector3.Cross(Vector3.UnitX(), Vector3.UnitY()) == Vector3.UnitZ())
+assert(Vector3.Cross(Vector3.AxisX(), Vector3.AxisY()) == Vector3.AxisZ())
 assert(near(Vector3.New(3, 4, 0):Length(), 5) and near(Vector3.New(0, 0, 9):Normalized().z, 1))
 assert(Vector3.Zero():Normalized() == Vector3.Zero())
-assert(near(Vector3.Angle(Vector3.UnitX(), Vector3.UnitY()), math.pi / 2))
+assert(near(Vector3.Angle(Vector3.AxisX(), Vector3.AxisY()), math.pi / 2))
 assert(Vector3.Lerp(a, b, 0.5) == Vector3.New(2.5, 3.5, 4.5))
 assert(tostring(a) == "(1, 2, 3)")
 local c = a:Clone() c.x = 10 assert(a.x == 1)
@@ -21,8 +21,8 @@ assert(Vector2.New(3, 4):Length() == 5 and Vector2.Dot(Vector2.One(), Vector2.Ne
 assert((Vector4.One() * 2):LengthSquared() == 16)
 
 -- Quaternion
-local q = Quaternion.FromAxisAngle(Vector3.UnitY(), math.pi / 2)
-local v = q * Vector3.UnitX()
+local q = Quaternion.FromAxisAngle(Vector3.AxisY(), math.pi / 2)
+local v = q * Vector3.AxisX()
 assert(near(v.x, 0) and near(v.z, -1), tostring(v))
 local back = q:Inverse() * v
 assert(near(back.x, 1) and near(back.z, 0))

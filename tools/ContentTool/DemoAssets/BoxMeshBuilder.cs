@@ -11,15 +11,17 @@ public readonly record struct JointIndices(ushort A, ushort B, ushort C, ushort 
 /// </summary>
 public sealed class BoxMeshBuilder
 {
+    static readonly Vector3 s_up = new(0, 1, 0);
+
     // Each face as its outward normal and the two axes that span it, with u × v = normal for outward winding.
     static readonly (Vector3 Normal, Vector3 U, Vector3 V)[] s_faces =
     [
-        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-        (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, s_up),
+        (-Vector3.UnitZ, -Vector3.UnitX, s_up),
+        (Vector3.UnitX, -Vector3.UnitZ, s_up),
+        (-Vector3.UnitX, Vector3.UnitZ, s_up),
+        (s_up, Vector3.UnitZ, Vector3.UnitX),
+        (-s_up, Vector3.UnitX, Vector3.UnitZ),
     ];
 
     readonly List<Vector3> _positions = new();
@@ -50,7 +52,7 @@ public sealed class BoxMeshBuilder
         var half = (box.Max - box.Min) / 2;
         foreach (var (normal, u, v) in s_faces)
         {
-            int rows = v == Vector3.UnitY ? box.Rows : 1;
+            int rows = v == s_up ? box.Rows : 1;
             var faceCentre = centre + normal * Vector3.Dot(Vector3.Abs(normal), half);
             var du = u * Vector3.Dot(Vector3.Abs(u), half);
             var dv = v * Vector3.Dot(Vector3.Abs(v), half);

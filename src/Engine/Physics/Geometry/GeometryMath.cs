@@ -18,7 +18,7 @@ internal static class GeometryMath
     /// <summary>Any unit vector perpendicular to the given unit vector.</summary>
     public static Vector3 AnyPerpendicular(Vector3 unit)
     {
-        Vector3 other = MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        Vector3 other = MathF.Abs(unit.X) < 0.9f ? Vector3.UnitX : Vector3.AxisY;
         return Vector3.Normalize(Vector3.Cross(unit, other));
     }
 

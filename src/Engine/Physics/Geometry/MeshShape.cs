@@ -368,7 +368,7 @@ internal sealed class MeshShape
                 if (depth > deepest)
                 {
                     deepest = depth;
-                    push = length > GeometryMath.Epsilon ? offset / length : GeometryMath.NormalizeOr(normal, Vector3.UnitY);
+                    push = length > GeometryMath.Epsilon ? offset / length : GeometryMath.NormalizeOr(normal, Vector3.AxisY);
                 }
             }
             if (deepest <= 0f)

@@ -64,7 +64,7 @@ internal readonly struct SphereShape : ISupportMap
         Vector3 offset = center - Center;
         float length = offset.Length();
         distance = Radius + radius - length;
-        direction = GeometryMath.NormalizeOr(offset, Vector3.UnitY);
+        direction = GeometryMath.NormalizeOr(offset, Vector3.AxisY);
         if (distance <= 0f)
         {
             distance = 0f;

@@ -11,7 +11,7 @@ internal static class SweepContact
     /// </summary>
     public static ShapeHit AtStart(Vector3 origin, Vector3 closest, Vector3 direction)
     {
-        Vector3 fallback = direction == Vector3.Zero ? Vector3.UnitY : -direction;
+        Vector3 fallback = direction == Vector3.Zero ? Vector3.AxisY : -direction;
         return ShapeHit.At(0f, closest, GeometryMath.NormalizeOr(origin - closest, fallback));
     }
 
