@@ -89,7 +89,7 @@ public sealed class BlobBench : IBenchmark
         vm.BeginPreload();
         Scripting.Generated.ScriptBindings.Register(vm);
         vm.EndPreload();
-        LuaSerialize.Init(vm);
+        LuaSerialize.luaopen_LuaSerialize(vm);
         vm.ScriptReader = path => path.StartsWith(BaseScripts.Folder, StringComparison.Ordinal)
             ? File.ReadAllBytes(Path.Combine(baseFolder, path[BaseScripts.Folder.Length..] + ".bytes"))
             : null;

@@ -24,7 +24,8 @@ public static unsafe class LuaBitOp32
         luaopen_LuaBitOp32(state);
     }
 
-    private static void luaopen_LuaBitOp32(ScriptVM state) => state.RegisterModule(rpcModuleName,
+    /// <summary>Creates or extends "BitOp32" in the given VM.</summary>
+    internal static void luaopen_LuaBitOp32(ScriptVM state) => state.RegisterModule(rpcModuleName,
     [
         new ScriptNativeFunction("And", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BitAnd),
         new ScriptNativeFunction("Or", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BitOr),

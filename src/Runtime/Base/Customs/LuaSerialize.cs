@@ -24,13 +24,16 @@ public static unsafe class LuaSerialize
     public static void Init(ScriptVM state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        state.RegisterModule("table",
-        [
-            new ScriptNativeFunction("toblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblSaveToBlob, ReportsErrors: true),
-            new ScriptNativeFunction("loadblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblLoadFromBlob, ReportsErrors: true),
-            new ScriptNativeFunction("create", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CreateTable, ReportsErrors: true),
-        ]);
+        luaopen_LuaSerialize(state);
     }
+
+    /// <summary>Adds the three functions to <c>table</c> in the given VM.</summary>
+    internal static void luaopen_LuaSerialize(ScriptVM state) => state.RegisterModule("table",
+    [
+        new ScriptNativeFunction("toblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblSaveToBlob, ReportsErrors: true),
+        new ScriptNativeFunction("loadblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblLoadFromBlob, ReportsErrors: true),
+        new ScriptNativeFunction("create", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CreateTable, ReportsErrors: true),
+    ]);
 
     // (t), (t, newBuffer) or (t, ignored, filter) -> the blob.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

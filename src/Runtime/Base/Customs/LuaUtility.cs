@@ -24,7 +24,8 @@ public static unsafe class LuaUtility
         luaopen_Lua(state);
     }
 
-    private static void luaopen_Lua(ScriptVM state) => state.RegisterModule(ModuleName,
+    /// <summary>Adds the functions to "UtilProxy" in the given VM.</summary>
+    internal static void luaopen_Lua(ScriptVM state) => state.RegisterModule(ModuleName,
     [
         new ScriptNativeFunction("IsValideObject", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&IsValideObject, ReportsErrors: true),
         new ScriptNativeFunction("IsValideUObject", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&IsValideUObject, ReportsErrors: true),

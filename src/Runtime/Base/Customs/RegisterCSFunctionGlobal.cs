@@ -15,6 +15,12 @@ public static unsafe class RegisterCSFunctionGlobal
     public static void init(ScriptVM state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        luaopen_Global(state);
+    }
+
+    /// <summary>Sets both functions as globals of the given VM.</summary>
+    internal static void luaopen_Global(ScriptVM state)
+    {
         state.RegisterFunction("CI_GetZoneID", &GetZoneID);
         state.RegisterFunction("IS_EDITOR_PLAYING", &IsEditorPlaying);
     }

@@ -24,6 +24,12 @@ public static unsafe class TweenHelp
     public static void Init(ScriptVM state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        luaopen_TweenHelp(state);
+    }
+
+    /// <summary>Adds <c>TweenScale</c> in the given VM.</summary>
+    internal static void luaopen_TweenHelp(ScriptVM state)
+    {
         state.AddClassFunction(nameof(Transform), "TweenScale", &TweenScale, 1);
         state.RegisterModule(ModuleName, [new ScriptNativeFunction("TweenScale", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TweenScale, ReportsErrors: true)]);
     }

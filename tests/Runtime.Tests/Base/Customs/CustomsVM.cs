@@ -12,7 +12,10 @@ public sealed class CustomsCollection
     public const string Name = "script extension libraries";
 }
 
-/// <summary>A VM set up as the host sets its up: bindings, the libraries before the start, the base scripts, the libraries after.</summary>
+/// <summary>
+/// A VM of the test's own, set up in the host's order: bindings, the libraries before the start, the base scripts, the
+/// libraries after. The libraries register straight into it through their registration functions.
+/// </summary>
 public static class CustomsVM
 {
     /// <summary>A running VM with the runtime's bindings and every extension library.</summary>
@@ -23,13 +26,13 @@ public static class CustomsVM
         vm.BeginPreload();
         Scripting.Generated.ScriptBindings.Register(vm);
         vm.EndPreload();
-        LuaSerialize.Init(vm);
-        LuaBitOp32.Init(vm);
-        RegisterCSFunctionGlobal.init(vm);
+        LuaSerialize.luaopen_LuaSerialize(vm);
+        LuaBitOp32.luaopen_LuaBitOp32(vm);
+        RegisterCSFunctionGlobal.luaopen_Global(vm);
         vm.ScriptReader = ReadBaseScript;
         vm.Initialize();
-        LuaUtility.Init(vm);
-        TweenHelp.Init(vm);
+        LuaUtility.luaopen_Lua(vm);
+        TweenHelp.luaopen_TweenHelp(vm);
         return vm;
     }
 

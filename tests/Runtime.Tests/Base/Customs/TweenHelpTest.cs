@@ -42,7 +42,7 @@ public sealed unsafe class TweenHelpTest : IDisposable
     public void TheFunctionJoinsExistingTablesAndClasses()
     {
         _vm.RunString("TweenHelp.keep = 1");
-        global::Base.Customs.TweenHelp.Init(_vm);
+        global::Base.Customs.TweenHelp.luaopen_TweenHelp(_vm);
         using var check = _vm.Compile("return TweenHelp.keep .. ' ' .. type(TweenHelp.TweenScale) .. ' ' .. type(Transform.TweenScale)"u8, "=check");
         Assert.Equal("1 function function", check.Call().AsString);
     }
