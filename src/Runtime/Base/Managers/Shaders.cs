@@ -34,4 +34,7 @@ public static class Shaders
         foreach (var shader in shaders)
             shaderMap.TryAdd(shader.Name, shader);
     }
+
+    /// <summary>Empties the cache.</summary>
+    public static void CleanCache() => shaderMap.Clear();
 }

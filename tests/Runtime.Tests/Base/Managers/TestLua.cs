@@ -15,8 +15,7 @@ public sealed class TestLua : IDisposable
 
     public TestLua(RuntimeFolder folder)
     {
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "BaseScripts"), "*.bytes"))
-            folder.Write(ScriptRoot + "Base/" + Path.GetFileName(file), File.ReadAllBytes(file));
+        Support.BaseScriptFiles.CopyInto(folder.Root);
         _ = folder.Content;
         Scripting.Generated.ScriptBindings.RegisterDelegateBuilders();
         VM = ScriptVM.Prepare();

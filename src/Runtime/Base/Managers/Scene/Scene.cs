@@ -15,6 +15,7 @@ public class Scene
     }
 
     /// <summary>A scene record named <paramref name="name"/> for the address <paramref name="path"/>.</summary>
+    [ScriptVisible]
     public Scene(string path, string name)
     {
         this.path = path;
@@ -22,6 +23,7 @@ public class Scene
     }
 
     /// <summary>A scene record named after the file name of <paramref name="path"/>, without folder and extension.</summary>
+    [ScriptVisible]
     public Scene(string path) : this(path, System.IO.Path.GetFileNameWithoutExtension(path))
     {
     }
@@ -39,12 +41,14 @@ public class Scene
     public State state = State.Loading;
 
     /// <summary>The registry key.</summary>
+    [ScriptVisible]
     public string Name => name;
 
     /// <summary>The address or path.</summary>
+    [ScriptVisible]
     public string Path => path;
 
-    /// <summary>Takes the loaded engine scene.</summary>
+    /// <summary>Takes the loaded engine scene and marks the record loaded.</summary>
     internal void OnLoaded(EngineScene loaded)
     {
         scene = loaded;

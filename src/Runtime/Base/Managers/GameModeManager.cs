@@ -1,0 +1,13 @@
+using Engine.Rendering;
+
+namespace Base.Managers;
+
+/// <summary>Provides the one build-mode record.</summary>
+public static class GameModeManager
+{
+    static GameMode? _instance;
+
+    /// <summary>The built-in resource "GameMode" when there is one, otherwise a release record made in memory.</summary>
+    public static GameMode Instance => _instance ??= BuiltinResources.Find("GameMode") as GameMode
+        ?? new GameMode { RELEASE = true, DEBUG = false, AAB = false };
+}

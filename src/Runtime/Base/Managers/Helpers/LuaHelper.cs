@@ -1,0 +1,121 @@
+using Base.Managers.Resource.Addressable;
+using Engine;
+using Scripting;
+using Scripting.Generated;
+
+namespace Base.Managers.Helpers;
+
+/// <summary>
+/// Creates and owns the process's one Lua VM: registers the runtime's bindings and libraries in a fixed order,
+/// reads every script through the asset loader from the script root of the process's word size, runs "main" and
+/// calls its "client_main". Main thread only.
+/// </summary>
+public sealed class LuaHelper : Singleton<LuaHelper>
+{
+    /// <summary>The script root of processes with 4-byte pointers.</summary>
+    public const string ScriptRoot32 = "Assets/Libraries/LuaScripts_32/";
+
+    /// <summary>The script root of every other process.</summary>
+    public const string ScriptRoot64 = "Assets/Libraries/LuaScripts_64/";
+
+    /// <summary>The script root, set by <see cref="generatePath"/>.</summary>
+    public string lua_path = "";
+
+    /// <summary>The VM, from <see cref="InitLuaVM"/> on; closed (but still here) after <see cref="shutdown"/>.</summary>
+    public ScriptVM? VM { get; private set; }
+
+    /// <summary>Builds the VM, runs "main" and calls "client_main". A script error ends it with a <see cref="ScriptException"/>.</summary>
+    public void init()
+    {
+        generatePath();
+        InitLuaVM();
+        initMainLua();
+    }
+
+    /// <summary>Sets <see cref="lua_path"/> from the word size of this process.</summary>
+    public void generatePath() => lua_path = ScriptRootFor(IntPtr.Size);
+
+    /// <summary>The script root for a process whose pointers are <paramref name="pointerSize"/> bytes.</summary>
+    public static string ScriptRootFor(int pointerSize) => pointerSize == 4 ? ScriptRoot32 : ScriptRoot64;
+
+    /// <summary>
+    /// Builds the VM: bindings between the preload brackets, the libraries that must be there while the base
+    /// scripts run, the script reader, the start, then the libraries that need a running VM.
+    /// </summary>
+    public void InitLuaVM()
+    {
+        if (VM is not null)
+            throw new InvalidOperationException("the script VM is already built; there is one per process");
+        var world = World.Current;
+        world.App.BackgroundLoadingPriority = LoadingPriority.Normal;
+
+        Func<Type, ScriptFunction, Delegate> delegateHook = ScriptDelegates.Create;
+
+        ScriptDelegateFactory.Init();
+
+        var vm = ScriptVM.Prepare(new ScriptVMOptions { Warning = world.Log.Warning });
+        // The hook belongs to the VM, so it is handed over as soon as the VM exists.
+        vm.DelegateHook = delegateHook;
+        VM = vm;
+
+        vm.BeginPreload();
+        ScriptBindings.Register(vm);
+        vm.EndPreload();
+
+        vm.ScriptReader = LoadLuaAsset;
+
+        vm.Initialize();
+
+        world.App.BackgroundLoadingPriority = LoadingPriority.High;
+    }
+
+    /// <summary>
+    /// Runs the script file "main", then calls its global function "client_main". A script error is raised again
+    /// with the address of "main" in front, so the log names the file the start failed in.
+    /// </summary>
+    public void initMainLua()
+    {
+        var vm = VM ?? throw new InvalidOperationException("the script VM is not built; InitLuaVM comes first");
+        try
+        {
+            vm.RunFile("main");
+            vm.CallGlobal("client_main");
+        }
+        catch (ScriptException e)
+        {
+            throw new ScriptException($"starting the scripts from '{ScriptAddress(lua_path, "main")}': {e.ScriptMessage}", e.Traceback, e);
+        }
+    }
+
+    /// <summary>The script reader: the bytes of the script at <paramref name="path"/> under the script root, or null.</summary>
+    public byte[]? LoadLuaAsset(string path) => AddressableMgr.loadLua(ScriptAddress(lua_path, path));
+
+    /// <summary>
+    /// The content address of a script: ".lua" appended when missing, backslashes made "/", the root put in front,
+    /// and every ".lua" of the whole address made ".bytes".
+    /// </summary>
+    public static string ScriptAddress(string root, string path)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(path);
+        if (!path.EndsWith(".lua", StringComparison.Ordinal))
+            path += ".lua";
+        path = path.Replace('\\', '/');
+        return (root + path).Replace(".lua", ".bytes", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The VM a library registers into: the host's. A library handed another VM logs "lua state not correct!" and
+    /// registers into the host's all the same.
+    /// </summary>
+    public ScriptVM CheckState(ScriptVM? given, string library)
+    {
+        var own = VM ?? throw new InvalidOperationException($"{library}: the script VM is not built yet");
+        if (!ReferenceEquals(given, own))
+            World.Current.Log.Error($"{library}: lua state not correct!");
+        return own;
+    }
+
+    /// <summary>Closes the VM; nothing builds it again.</summary>
+    public void shutdown() => VM?.Shutdown();
+}

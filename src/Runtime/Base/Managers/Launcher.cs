@@ -1,0 +1,96 @@
+using Base.Managers.Helpers;
+using Base.Managers.Resource.Addressable;
+using Base.Managers.Scene;
+using Engine;
+
+namespace Base.Managers;
+
+/// <summary>
+/// The boot component on the launch scene's root object. Its start brings the services up and runs the scripts'
+/// entry point; its frames are held back by a gate until the ninth, and from then on pump, in order, the asset
+/// loader's callbacks, the scripts' "update" and the platform services. Physics steps, after-frame calls,
+/// pause and quit reach the scripts from the first frame.
+/// </summary>
+public sealed class Launcher : ComponentSingleton<Launcher>
+{
+    /// <summary>The value of the gate once it is open.</summary>
+    public const int GateOpen = 10;
+
+    /// <summary>When false, the start logs that no in-game log viewer exists in this build.</summary>
+    public bool no_log = true;
+
+    /// <summary>The object that holds the platform SDK components; activated at start.</summary>
+    public Entity? sdks;
+
+    /// <summary>The loading screen object; activated on every pumped frame.</summary>
+    public Entity? loading_ui;
+
+    /// <summary>The boot gate: 0 until the services are up, then one more each frame up to <see cref="GateOpen"/>.</summary>
+    public int a;
+
+    protected override void OnStart()
+    {
+        sdks?.SetActive(true);
+        World.App.TargetFrameRate = 60;
+        World.App.SleepTimeout = -1;
+        if (!no_log)
+            World.Log.Info("Launcher: no in-game log viewer in this build; the log goes to standard output");
+        initManager();
+        initLua();
+    }
+
+    /// <summary>Brings the services up, in order, and sets the gate to 1.</summary>
+    void initManager()
+    {
+        var settings = World.App.Settings;
+        VXSdkInterface.init();
+        VXSdkInterface.login();
+        VXSdkInterface.initAdv(
+            VXSdkInterface.AdUnits(settings, VXSdkInterface.BannerUnitSetting),
+            VXSdkInterface.AdUnits(settings, VXSdkInterface.VideoUnitSetting),
+            VXSdkInterface.AdUnits(settings, VXSdkInterface.InterstitialUnitSetting));
+        SceneManager.Initialize();
+        VibrationManager.Instance.init();
+        VXSdkInterface.initAnalytics();
+        a = 1;
+    }
+
+    /// <summary>Builds the script VM, runs the scripts' entry point, then readies the gesture forwarding.</summary>
+    void initLua()
+    {
+        LuaHelper.Instance.init();
+        InputHandler.Instance.init();
+    }
+
+    protected override void OnFrame()
+    {
+        if (a >= 1 && a <= 9)
+            a++;
+        if (a != GateOpen)
+            return;
+        AddressableMgr.Update();
+        GameScene.Instance.update();
+        VXSdkInterface.Update();
+        loading_ui?.SetActive(true);
+    }
+
+    protected override void OnStep()
+    {
+        InputManager.Update();
+        GameScene.Instance.fixedUpdate();
+    }
+
+    protected override void OnAfterFrame() => GameScene.Instance.lateUpdate();
+
+    protected override void OnPause(bool paused) => GameScene.Instance.exit_game(paused);
+
+    protected override void OnQuit() => GameScene.Instance.shutDown();
+
+    protected override void OnDestroy()
+    {
+        LuaHelper.Instance.shutdown();
+        InputManager.Destory();
+        InputHandler.Instance.inited = false;
+        GameScene.Instance.SetLuaPeer(null);
+    }
+}
