@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using Base.Managers.Resource.Addressable;
 using Engine;
 using Engine.Audio;
 using Engine.Desktop;
@@ -121,7 +122,10 @@ public sealed class GameHost
             return FailureExitCode;
         }
         using (content)
+        {
+            AddressableMgr.Init(content);
             return PlayContent(world, content, playback, window);
+        }
     }
 
     int PlayContent(World world, ContentSystem content, EventPlayback? playback, DesktopBackend? window)

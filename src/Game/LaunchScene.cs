@@ -7,7 +7,7 @@ namespace Game;
 public static class LaunchScene
 {
     /// <summary>Address of the launch scene in the content folder.</summary>
-    public const string Address = "Assets/Scenes/Demo.scene";
+    public const string Address = "Assets/Scenes/Launch.scene";
 
     /// <summary>How long the launch scene's files may take to read.</summary>
     public static readonly TimeSpan LoadTimeout = TimeSpan.FromSeconds(30);

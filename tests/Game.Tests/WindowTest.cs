@@ -10,6 +10,8 @@ public sealed class WindowTest : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "game-window-" + Guid.NewGuid().ToString("N"));
 
+    const string DemoLevel = "Assets/Libraries/Level/Levels/Demo.scene";
+
     public WindowTest() => Directory.CreateDirectory(_dir);
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -21,7 +23,8 @@ public sealed class WindowTest : IDisposable
             "window tests need an X display, and DISPLAY is not set: run them under xvfb-run (test.sh does)");
         string shot = Path.Combine(_dir, "out.png");
 
-        var run = await GameProcess.RunAsync(["--frames", "30", "--screenshot", shot]);
+        // The demo's scripts show a loading screen for 2 s and then load the level.
+        var run = await GameProcess.RunAsync(["--frames", "200", "--fixed-dt", "0.02", "--screenshot", shot]);
 
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Contains($"[Info] game: screenshot '{shot}'", run.Lines);
@@ -40,15 +43,16 @@ public sealed class WindowTest : IDisposable
         Assert.True(DistinctColours(picture) > 100, "the picture is nearly one flat colour");
     }
 
-    // Loads the demo scene headless to find the camera's background colour and where the meshes' centres land on screen.
+    // Loads the demo's level headless to find the camera's background colour and where the meshes' centres land on screen.
     static (Color Background, Vector2 Ball, Vector2 Cube) DemoScreenPoints()
     {
         using var world = new World();
         world.Input.ScreenSize = new Vector2(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
         using var content = new ContentSystem(world, ContentFolder.Find(null));
         BuiltinAssets.Install(world);
-        LaunchScene.Load(content);
-        var roots = world.Scenes.Active.Roots;
+        var load = content.LoadScene(DemoLevel);
+        Assert.True(load.Wait(TimeSpan.FromSeconds(30)) && load.Result is EngineScene, load.Error);
+        var roots = ((EngineScene)load.Result!).Roots;
         var camera = roots.Select(r => r.Get<Camera>()).Single(c => c is not null)!;
         Vector2 Centre(string name)
         {
