@@ -108,4 +108,28 @@ public sealed class LauncherTest
         int secondError = lines.FindIndex(l => l.Contains("update failed in frame 10", StringComparison.Ordinal));
         Assert.True(firstError >= 0 && firstError < facade && facade < loadingStarted && loadingStarted < secondError, run.Dump());
     }
+
+    [Fact]
+    public async Task LoadsStartedInClientMainCallBackOnTheNinthFrameAndFailuresNameTheirAddress()
+    {
+        using var folder = new BootFolder("""
+            local function frame() return World.Current.Time.FrameCount end
+            local function loaded(handle, address)
+              say("loaded", address, handle ~= nil, frame())
+            end
+            function client_main()
+              for _, address in ipairs({ "Data/hello.txt", "Data/missing.txt", "../outside.txt" }) do
+                AssetProxy.Load(address, address, loaded)
+              end
+            end
+            """);
+        folder.Write("Data/hello.txt", "hello");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(folder.Root)!, "outside.txt"), "outside");
+        var run = await folder.RunAsync(frames: 12);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["loaded Data/hello.txt true 9", "loaded Data/missing.txt false 9", "loaded ../outside.txt false 9"], run.Said());
+        Assert.Contains(run.Lines, l => l.StartsWith("[Warning] content address 'Data/missing.txt'", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.StartsWith("[Warning] content address '../outside.txt'", StringComparison.Ordinal));
+    }
 }
