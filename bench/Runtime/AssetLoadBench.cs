@@ -71,7 +71,7 @@ public sealed class AssetLoadBench : IBenchmark
             + $"  ratio {run.Time / baseline.Time,6:F2}{(run.Frames > 0 ? $"  {run.Frames} frames ({run.Frames / 60.0:F2} s at 60 frames a second)" : "")}");
 
     // The VM reads its base scripts through the loader, from their one copy in the repository's content.
-    static void CopyBaseScripts(string folder)
+    internal static void CopyBaseScripts(string folder)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
