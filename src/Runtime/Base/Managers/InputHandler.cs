@@ -7,6 +7,7 @@ namespace Base.Managers;
 /// Forwards the down, up, holding and sliding gestures of each physics step to the scripts as "si_down", "si_up",
 /// "si_holding" and "si_sliding". Holding and sliding are held back while the touch is over the UI.
 /// </summary>
+// Bound so that the sample lists it hands over are lists that scripts can index.
 [ScriptVisible]
 public sealed class InputHandler : ComponentSingleton<InputHandler>
 {
