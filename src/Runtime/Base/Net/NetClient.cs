@@ -122,8 +122,13 @@ public sealed class NetClient
         {
             if (_socket is null)
             {
-                _socket = new VXSocketClient();
-                _socket.initialize(_idx, _bCheckAlive, isWeb);
+                // The socket registry keeps an index's first client; a later client of that index shares it rather
+                // than run an unregistered one that would deliver its messages under another index.
+                if (!VXSocketClient.clients.TryGetValue(_idx, out _socket))
+                {
+                    _socket = new VXSocketClient();
+                    _socket.initialize(_idx, _bCheckAlive, isWeb);
+                }
             }
             return;
         }

@@ -19,6 +19,12 @@ public sealed class ScriptCalls : IDisposable
 
     public ScriptCall[] Named(string name) => _calls.Where(c => c.Name == name).ToArray();
 
+    public void Clear()
+    {
+        _calls.Clear();
+        _calls.TrimExcess();
+    }
+
     public void Dispose() => NetScriptHook.CallLua = null;
 
     bool Record(string name, object? a1, object? a2, object? a3, object? a4)
