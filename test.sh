@@ -2,7 +2,7 @@
 # Runs every test (window tests under a virtual display), then each benchmark once at a small size.
 set -euo pipefail
 cd "$(dirname "$0")"
-scripts/ensure-packages.sh libluajit-5.1-2 xvfb xauth libc-bin
+scripts/ensure-packages.sh libluajit-5.1-2 xvfb xauth libc-bin openssl
 export LD_PRELOAD="$(scripts/luajit-path.sh)${LD_PRELOAD:+:$LD_PRELOAD}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
