@@ -117,6 +117,10 @@ public sealed class NetClientTest : IDisposable
     [Fact]
     public void TheWriteStreamPoolIsFirstInFirstOut()
     {
+        while (NetClient.poolBuffer.Count > 0)
+        {
+            NetClient.GetMsgWriteStream();
+        }
         NetMsgSerializerIn a = NetClient.GetMsgWriteStream();
         NetMsgSerializerIn b = NetClient.GetMsgWriteStream();
         a.WriteByte(1);
