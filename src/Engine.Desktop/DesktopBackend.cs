@@ -18,6 +18,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
 
     readonly GpuResources _resources = new();
     readonly Dictionary<ShaderProgram, GpuProgram> _programs = new();
+    readonly GpuProgram _outline;
     readonly SceneDrawer _scene;
     readonly ScreenDrawer _screen;
     readonly EffectPass _effects;
@@ -50,6 +51,10 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             GlDirect.Load();
             _programs[ShaderProgram.Unlit] = new GpuProgram(ShaderProgram.Unlit, ProgramSources.UnlitFragment);
             _programs[ShaderProgram.Lit] = new GpuProgram(ShaderProgram.Lit, ProgramSources.LitFragment);
+            _programs[ShaderProgram.Toon] = new GpuProgram(ShaderProgram.Toon, ProgramSources.ToonFragment);
+            // The outlined surface is the toon surface; its outline is a second pass of its own program.
+            _programs[ShaderProgram.ToonOutlined] = new GpuProgram(ShaderProgram.ToonOutlined, ProgramSources.ToonFragment);
+            _outline = new GpuProgram("toon outline", ProgramSources.OutlineVertex, ProgramSources.OutlineFragment);
             CheckAttributeSlots(_programs[ShaderProgram.Lit]);
             foreach (var program in ShaderRegistry.Programs)
                 if (!_programs.ContainsKey(program))
@@ -61,7 +66,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             Dispose();
             throw;
         }
-        _scene = new SceneDrawer(_resources, _programs);
+        _scene = new SceneDrawer(_resources, _programs, _outline);
         _screen = new ScreenDrawer(_resources);
         BuiltinResources.DefaultFont.Measurer = ScreenDrawer.Measure;
     }
@@ -138,7 +143,8 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         foreach (var program in _programs.Values)
             program.Dispose();
         _programs.Clear();
-        // Null only when the constructor failed before the pass was made.
+        // Null only when the constructor failed before the outline program or the pass was made.
+        _outline?.Dispose();
         _effects?.Dispose();
         _frame.Dispose();
         Raylib.CloseWindow();
@@ -198,7 +204,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         {
             int location = program.Attribute(name);
             if (location != (int)slot)
-                throw new InvalidOperationException($"the {program.Program} program has attribute '{name}' at location {location}, expected {slot}");
+                throw new InvalidOperationException($"the {program.Name} program has attribute '{name}' at location {location}, expected {slot}");
         }
     }
 

@@ -5,17 +5,23 @@ using Shader = Raylib_cs.Shader;
 
 namespace Engine.Desktop;
 
-/// <summary>One compiled engine program and the locations of its uniforms.</summary>
+/// <summary>One compiled program of the scene drawer and the locations of its uniforms.</summary>
 internal sealed unsafe class GpuProgram : IDisposable
 {
     readonly Shader _shader;
 
-    public GpuProgram(ShaderProgram program, string fragment)
+    /// <summary>Compiles the engine program <paramref name="program"/> from its fragment source and the common vertex source.</summary>
+    public GpuProgram(ShaderProgram program, string fragment) : this(program.ToString(), ProgramSources.Vertex, fragment)
     {
-        Program = program;
-        _shader = Raylib.LoadShaderFromMemory(ProgramSources.Vertex, fragment);
+    }
+
+    /// <summary>Compiles a program named <paramref name="name"/> in messages.</summary>
+    public GpuProgram(string name, string vertex, string fragment)
+    {
+        Name = name;
+        _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"the {program} program did not compile or link; the log above has the driver's message");
+            throw new InvalidOperationException($"the {name} program did not compile or link; the log above has the driver's message");
         Model = Location("u_model");
         NormalMatrix = Location("u_normalMatrix");
         ViewProjection = Location("u_viewProjection");
@@ -29,9 +35,10 @@ internal sealed unsafe class GpuProgram : IDisposable
         FogMode = Location("u_fogMode");
         FogColor = Location("u_fogColor");
         FogParams = Location("u_fogParams");
+        OutlineWidth = Location("u_outlineWidth");
     }
 
-    public ShaderProgram Program { get; }
+    public string Name { get; }
 
     public uint Id => _shader.Id;
 
@@ -48,6 +55,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int FogMode { get; }
     public int FogColor { get; }
     public int FogParams { get; }
+    public int OutlineWidth { get; }
 
     /// <summary>The location of a vertex attribute, -1 when the program does not use it.</summary>
     public int Attribute(string name) => Raylib.GetShaderLocationAttrib(_shader, name);
@@ -70,6 +78,13 @@ internal sealed unsafe class GpuProgram : IDisposable
         // SAFETY: as above, the call copies the three floats.
         if (location >= 0)
             Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static void Set(int location, float value)
+    {
+        // SAFETY: as above, the call copies the float.
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
     }
 
     public static void Set(int location, int value)

@@ -17,13 +17,15 @@ internal sealed class SceneDrawer
 
     readonly GpuResources _resources;
     readonly Dictionary<ShaderProgram, GpuProgram> _programs;
+    readonly GpuProgram _outline;
     readonly CameraDrawList _list = new();
     readonly HashSet<GpuProgram> _prepared = new();
 
-    public SceneDrawer(GpuResources resources, Dictionary<ShaderProgram, GpuProgram> programs)
+    public SceneDrawer(GpuResources resources, Dictionary<ShaderProgram, GpuProgram> programs, GpuProgram outline)
     {
         _resources = resources;
         _programs = programs;
+        _outline = outline;
     }
 
     /// <summary>Draws <paramref name="camera"/> into the framebuffer <paramref name="framebuffer"/>.</summary>
@@ -114,6 +116,24 @@ internal sealed class SceneDrawer
         }
         mesh.Draw(item.Submesh);
         Rlgl.DisableTexture();
+        if (shader.Program == ShaderProgram.ToonOutlined && item.Renderer is not LineRenderer)
+            DrawOutline(item, frame, mesh);
+    }
+
+    void DrawOutline(in DrawItem item, in FrameUniforms frame, GpuMesh mesh)
+    {
+        var material = item.Material;
+        Rlgl.EnableShader(_outline.Id);
+        if (_prepared.Add(_outline))
+            frame.Apply(_outline);
+        GpuProgram.Set(_outline.Model, item.Model);
+        GpuProgram.Set(_outline.NormalMatrix, NormalMatrix(item.Model));
+        GpuProgram.Set(_outline.Color, material.GetColor(ShaderRegistry.OutlineColorName).ToVector());
+        GpuProgram.Set(_outline.OutlineWidth, material.GetFloat(ShaderRegistry.OutlineWidthName));
+        // Only the far side of the pushed-out shell shows, so the outline never covers the surface itself.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        mesh.Draw(item.Submesh);
     }
 
     static Matrix4x4 NormalMatrix(Matrix4x4 model)

@@ -6,6 +6,7 @@ namespace Engine.Physics;
 /// Where a ray or a swept sphere met a collider. The default value is the record of no hit: all zero
 /// and no collider.
 /// </summary>
+[ScriptVisible]
 public readonly struct RayHit
 {
     internal RayHit(Collider collider, float distance, Vector3 point, Vector3 normal, int triangleIndex, Vector3 barycentric, Vector2 textureCoordinate)

@@ -8,4 +8,13 @@ public enum ShaderProgram
 
     /// <summary>Unlit's colour shaded by the main directional light and the ambient light, with fog.</summary>
     Lit,
+
+    /// <summary>Lit's shading in flat bands (cel shading), for characters drawn like cartoons.</summary>
+    Toon,
+
+    /// <summary>
+    /// Toon with a solid outline round the silhouette: the mesh is drawn a second time, pushed out along its normals
+    /// by the material's "_OutlineWidth" (world units), showing only its back faces in "_OutlineColor".
+    /// </summary>
+    ToonOutlined,
 }

@@ -18,12 +18,26 @@ public static class ShaderRegistry
     /// <summary>Lit, blended.</summary>
     public const string LitTransparent = "Engine/Lit Transparent";
 
+    /// <summary>The character shader, shaded in bands.</summary>
+    public const string Toon = "Toon/Character";
+
+    /// <summary>The character shader with its outline.</summary>
+    public const string ToonOutline = "Toon/Character Outline";
+
+    /// <summary>The material property that sets the outline's colour.</summary>
+    public const string OutlineColorName = "_OutlineColor";
+
+    /// <summary>The material property that sets the outline's width in world units.</summary>
+    public const string OutlineWidthName = "_OutlineWidth";
+
     static readonly Shader[] s_builtins =
     [
         new(Unlit, ShaderProgram.Unlit),
         new(UnlitTransparent, ShaderProgram.Unlit, transparent: true),
         new(Lit, ShaderProgram.Lit),
         new(LitTransparent, ShaderProgram.Lit, transparent: true),
+        new(Toon, ShaderProgram.Toon),
+        ToonOutlined(),
     ];
 
     static readonly object s_lock = new();
@@ -73,6 +87,14 @@ public static class ShaderRegistry
     /// <summary>The live shader of that name; throws when there is none.</summary>
     public static Shader Get(string name) =>
         Find(name) ?? throw new KeyNotFoundException($"no shader named '{name}'; known: {string.Join(", ", Names)}");
+
+    static Shader ToonOutlined()
+    {
+        var shader = new Shader(ToonOutline, ShaderProgram.ToonOutlined);
+        shader.SetDefault(OutlineColorName, new Color(0.05f, 0.05f, 0.08f));
+        shader.SetDefault(OutlineWidthName, 0.03f);
+        return shader;
+    }
 
     /// <summary>Forgets the shader registered under that name; for a built-in name the built-in shader comes back.</summary>
     public static bool Unregister(string name)

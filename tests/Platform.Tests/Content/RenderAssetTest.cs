@@ -123,7 +123,7 @@ public sealed class RenderAssetTest : IDisposable
     [InlineData("Bad.mat", """{ "shader": "Engine/Lit", "tint": 1 }""", "has an unknown key 'tint'")]
     [InlineData("Bad.mat", """{ "shader": "Engine/Lit", "properties": { "_X": true } }""", "properties._X: expected a number, a colour")]
     [InlineData("Bad.mat", """{ "shader": "Engine/Lit", "mainTexture": "Textures/None" }""", "could not be built: content address 'Textures/None' was not found")]
-    [InlineData("Bad.shader", """{ "name": "Test/Bad", "program": "Toon" }""", "program: 'Toon' is not an engine program; expected one of Unlit, Lit")]
+    [InlineData("Bad.shader", """{ "name": "Test/Bad", "program": "Sketch" }""", "program: 'Sketch' is not an engine program; expected one of Unlit, Lit, Toon, ToonOutlined")]
     [InlineData("Bad.shader", """{ "program": "Lit" }""", "needs a \"name\" and a \"program\"")]
     [InlineData("Bad.shadervariants", """{ "variants": [ { "keywords": [] } ] }""", "variants[0]: expected an object with a \"shader\" name")]
     public void ABadRenderAssetFailsNamingItsAddressAndPlace(string file, string json, string error)
