@@ -3,7 +3,10 @@ using Engine.Rendering;
 
 namespace Game;
 
-/// <summary>Lets scene files name the built-in resources ("Cube", "Sphere", "Plane", ...) as assets.</summary>
+/// <summary>
+/// Lets scene files name the built-in resources ("Cube", "Sphere", "Plane", ...) as assets, and registered shaders
+/// by their names ("Toon/Character") where a field holds a shader, as materials do.
+/// </summary>
 public static class BuiltinAssets
 {
     /// <summary>
@@ -13,6 +16,8 @@ public static class BuiltinAssets
     public static void Install(World world)
     {
         var next = world.AssetResolver;
-        world.AssetResolver = (address, type) => BuiltinResources.Find(address) ?? next?.Invoke(address, type);
+        world.AssetResolver = (address, type) => BuiltinResources.Find(address) ?? RegisteredShader(address, type) ?? next?.Invoke(address, type);
     }
+
+    static Shader? RegisteredShader(string name, Type type) => type == typeof(Shader) ? ShaderRegistry.Find(name) : null;
 }
