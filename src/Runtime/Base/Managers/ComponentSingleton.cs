@@ -24,6 +24,9 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
         }
     }
 
+    /// <summary>The registered <typeparamref name="T"/> while it is alive, or null; unlike <see cref="Instance"/> it never makes one.</summary>
+    public static T? Existing => instance is { IsAlive: true } ? instance : null;
+
     /// <summary>Destroys this component: at the end of the frame while the game plays, at once otherwise.</summary>
     public void DestroySelf()
     {

@@ -55,10 +55,11 @@ public sealed class Launcher : ComponentSingleton<Launcher>
         a = 1;
     }
 
-    /// <summary>Builds the script VM, runs the scripts' entry point, then readies the gesture forwarding.</summary>
+    /// <summary>Builds the script VM, runs the scripts' entry point, then readies object spawning and the gesture forwarding.</summary>
     void initLua()
     {
         LuaHelper.Instance.init();
+        WorldObjectSpawn.init();
         InputHandler.Instance.init();
     }
 

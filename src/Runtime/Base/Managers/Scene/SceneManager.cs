@@ -306,5 +306,5 @@ public static class SceneManager
     }
 
     /// <summary>The root object that carries the boot component, or null when there is none.</summary>
-    static Entity? BootObject() => null; // TEMP-BOOT
+    static Entity? BootObject() => Launcher.Existing?.Entity;
 }
