@@ -1,4 +1,5 @@
 using Base.Managers.Helpers;
+using Base.Net;
 using Base.Managers.Resource.Addressable;
 using Base.Managers.Scene;
 using Engine;
@@ -70,6 +71,7 @@ public sealed class Launcher : ComponentSingleton<Launcher>
         if (a != GateOpen)
             return;
         AddressableMgr.Update();
+        NetClient.Update();
         GameScene.Instance.update();
         VXSdkInterface.Update();
         loading_ui?.SetActive(true);
