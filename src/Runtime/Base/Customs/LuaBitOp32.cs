@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Base.Managers.Helpers;
 using Scripting;
 using Scripting.Binding;
 using static Scripting.Native.LuaNative;
@@ -17,11 +18,10 @@ public static unsafe class LuaBitOp32
 
     private enum Op { And, Or, Not, LShift, RShift, Set, Get, Clear }
 
-    /// <summary>Creates or extends the global table "BitOp32".</summary>
+    /// <summary>Creates or extends the global table "BitOp32" in the host's VM (another state is logged and not used).</summary>
     public static void Init(ScriptVM state)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        luaopen_LuaBitOp32(state);
+        luaopen_LuaBitOp32(LuaHelper.Instance.CheckState(state, nameof(LuaBitOp32)));
     }
 
     /// <summary>Creates or extends "BitOp32" in the given VM.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Base.Net.Serialize;
+using Base.Managers.Helpers;
 using Scripting;
 using Scripting.Binding;
 using static Scripting.Native.LuaNative;
@@ -20,11 +21,10 @@ public static unsafe class LuaSerialize
     /// <summary>The shared blob: emptied and refilled by each <c>toblob</c> and each <c>loadblob</c> of a string.</summary>
     internal static readonly TBinaryData binDataBuff = new();
 
-    /// <summary>Adds <c>toblob</c>, <c>loadblob</c> and <c>create</c> to the VM's <c>table</c> library.</summary>
+    /// <summary>Adds <c>toblob</c>, <c>loadblob</c> and <c>create</c> to <c>table</c> in the host's VM (another state is logged and not used).</summary>
     public static void Init(ScriptVM state)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        luaopen_LuaSerialize(state);
+        luaopen_LuaSerialize(LuaHelper.Instance.CheckState(state, nameof(LuaSerialize)));
     }
 
     /// <summary>Adds the three functions to <c>table</c> in the given VM.</summary>

@@ -17,11 +17,10 @@ public static unsafe class LuaUtility
     /// <summary>The global table the functions join (made by the binding of UtilProxy when it is bound).</summary>
     public const string ModuleName = "UtilProxy";
 
-    /// <summary>Adds the functions to "UtilProxy", creating the table when it is missing.</summary>
+    /// <summary>Adds the functions to "UtilProxy" in the host's VM, creating the table when it is missing (another state is logged and not used).</summary>
     public static void Init(ScriptVM state)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        luaopen_Lua(state);
+        luaopen_Lua(LuaHelper.Instance.CheckState(state, nameof(LuaUtility)));
     }
 
     /// <summary>Adds the functions to "UtilProxy" in the given VM.</summary>

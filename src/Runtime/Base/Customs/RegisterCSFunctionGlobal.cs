@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Base.Managers.Helpers;
 using Scripting;
 using static Scripting.Native.LuaNative;
 
@@ -11,11 +12,10 @@ public static unsafe class RegisterCSFunctionGlobal
     /// <summary>The zone id that <c>CI_GetZoneID</c> returns.</summary>
     public const int ZoneId = 20001;
 
-    /// <summary>Sets both functions as globals.</summary>
+    /// <summary>Sets both functions as globals of the host's VM (another state is logged and not used).</summary>
     public static void init(ScriptVM state)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        luaopen_Global(state);
+        luaopen_Global(LuaHelper.Instance.CheckState(state, nameof(RegisterCSFunctionGlobal)));
     }
 
     /// <summary>Sets both functions as globals of the given VM.</summary>

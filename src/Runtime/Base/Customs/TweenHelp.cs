@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Platform.Tween;
+using Base.Managers.Helpers;
 using Scripting;
 using Scripting.Binding;
 using static Scripting.Native.LuaNative;
@@ -20,11 +21,10 @@ public static unsafe class TweenHelp
 
     private const string InvalidArguments = "invalid arguments to method: TweenHelp.TweenScale";
 
-    /// <summary>Adds <c>TweenScale</c> to the transform's class binding and to the global table "TweenHelp".</summary>
+    /// <summary>Adds <c>TweenScale</c> to the transform's class binding and to the table "TweenHelp" in the host's VM (another state is logged and not used).</summary>
     public static void Init(ScriptVM state)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        luaopen_TweenHelp(state);
+        luaopen_TweenHelp(LuaHelper.Instance.CheckState(state, nameof(TweenHelp)));
     }
 
     /// <summary>Adds <c>TweenScale</c> in the given VM.</summary>

@@ -1,3 +1,4 @@
+using Base.Customs;
 using Base.Managers.Resource.Addressable;
 using Engine;
 using Scripting;
@@ -62,9 +63,16 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         ScriptBindings.Register(vm);
         vm.EndPreload();
 
+        LuaSerialize.Init(vm);
+        LuaBitOp32.Init(vm);
+        RegisterCSFunctionGlobal.init(vm);
+
         vm.ScriptReader = LoadLuaAsset;
 
         vm.Initialize();
+
+        LuaUtility.Init(vm);
+        TweenHelp.Init(vm);
 
         world.App.BackgroundLoadingPriority = LoadingPriority.High;
     }
