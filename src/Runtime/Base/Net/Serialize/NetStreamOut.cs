@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace Base.Net.Serialize;
 
@@ -6,6 +7,7 @@ namespace Base.Net.Serialize;
 /// Reader of a typed stream. Integer readers accept the cells of their width family and widen them; a reader
 /// that meets a cell it does not accept leaves its target unchanged, having consumed only the type code.
 /// </summary>
+[ScriptVisible]
 public class NetStreamOut : NetStream, INetStreamSerializerBase
 {
     private const string ShortStreamError = "Buffer Error: ReadStream: size less than 4";
