@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Scripting.Native.LuaNative;
 
 namespace Scripting;
@@ -12,19 +13,20 @@ public sealed class ScriptFunction : ScriptHandle
     /// <summary>Calls the function and returns its first result (nil when it returns none).</summary>
     public ScriptValue Call(params ReadOnlySpan<ScriptValue> args)
     {
-        var call = BeginCall(args.Length);
-        nint L = call.L;
+        var vm = VM;
+        int top = Enter(args.Length);
+        nint L = vm.L;
         // Numbers are pushed and read here directly: they are most of what C# passes to scripts.
         foreach (ref readonly var a in args)
         {
             if (a.Kind == ScriptValueKind.Number)
                 lua_pushnumber(L, a.AsNumber);
             else
-                VM.PushValue(L, a);
+                vm.PushValue(L, a);
         }
-        call.Invoke(args.Length, 1);
-        var result = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : VM.ToValue(L, -1);
-        call.End();
+        vm.CallWithHandler(top + 1, args.Length, 1);
+        var result = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : vm.ToValue(L, -1);
+        lua_settop(L, top);
         return result;
     }
 
@@ -45,18 +47,29 @@ public sealed class ScriptFunction : ScriptHandle
     /// <summary>Starts a call for code that pushes its own arguments (up to <paramref name="arguments"/>): push on <see cref="ScriptCall.L"/>, then Invoke, read, End.</summary>
     public ScriptCall BeginCall(int arguments = 4)
     {
-        VM.CheckOpen();
+        int top = Enter(arguments);
+        return new ScriptCall(VM, VM.L, top);
+    }
+
+    // The checks and pushes that start every call: the handler and the function go on the stack above the returned top.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Enter(int arguments)
+    {
+        var vm = VM;
+        vm.CheckOpen();
         if (Reference <= 0)
-            throw new ObjectDisposedException(nameof(ScriptFunction), "the script handle is disposed");
-        nint L = VM.L;
+            ThrowDisposed();
+        nint L = vm.L;
         int top = lua_gettop(L);
         // Room for the handler, the function, the arguments and a result; see EnsureStack.
         if (top > 24 || arguments > 4)
-            VM.EnsureStack(arguments + 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, VM.TracebackRef);
+            vm.EnsureStack(arguments + 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vm.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        return new ScriptCall(VM, L, top);
+        return top;
     }
+
+    private static void ThrowDisposed() => throw new ObjectDisposedException(nameof(ScriptFunction), "the script handle is disposed");
 }
 
 /// <summary>A call in progress: arguments are pushed on <see cref="L"/>, then <see cref="Invoke"/>, then <see cref="End"/> restores the stack.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Native;
@@ -194,11 +195,18 @@ public sealed unsafe partial class ScriptVM : IDisposable
     }
 
     /// <summary>Throws unless the VM is open and this is its thread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CheckOpen()
     {
+        // One test on the path of every call from C#; the throwing checks stay out of line.
+        if (CurrentThreadId != _ownerThread || _stage == Stage.Closed)
+            ThrowNotOpen();
+    }
+
+    private void ThrowNotOpen()
+    {
         CheckThread();
-        if (_stage == Stage.Closed)
-            throw new ObjectDisposedException(nameof(ScriptVM), "the script VM is shut down");
+        throw new ObjectDisposedException(nameof(ScriptVM), "the script VM is shut down");
     }
 
     /// <summary>
@@ -289,10 +297,15 @@ public sealed unsafe partial class ScriptVM : IDisposable
     internal int PendingReleases => Volatile.Read(ref _pendingReleases);
 
     /// <summary>Frees the references queued by finalisers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void DrainReleases()
     {
-        if (Volatile.Read(ref _pendingReleases) == 0)
-            return;
+        if (Volatile.Read(ref _pendingReleases) != 0)
+            ReleasePending();
+    }
+
+    private void ReleasePending()
+    {
         while (_releasedRefs.TryDequeue(out int reference))
         {
             Interlocked.Decrement(ref _pendingReleases);

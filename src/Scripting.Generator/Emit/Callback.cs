@@ -1,19 +1,28 @@
 namespace Scripting.Generator.Emit;
 
-/// <summary>The frame of every generated C function: callable from Lua, and no exception ever leaves it.</summary>
+/// <summary>
+/// The frame of every generated C function: callable from Lua, and no exception ever leaves it. The body is a
+/// method of its own outside the try block: on 64-bit the JIT does not inline a P/Invoke inside a try region, so a
+/// body inside it would reach every LuaJIT function through a stub.
+/// </summary>
 internal static class Callback
 {
-    /// <summary>Opens the function and its try block.</summary>
+    /// <summary>Opens the body of the function <paramref name="function"/>.</summary>
     public static void Begin(CodeWriter w, string function)
     {
+        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        w.Open($"private static int {Body(function)}(nint L)");
+    }
+
+    /// <summary>Closes the body and writes the function: it runs the body and reports an exception as a script error of <paramref name="fn"/>.</summary>
+    public static void End(CodeWriter w, string function, string fn)
+    {
+        w.Close();
+        w.Line();
         w.Line(Names.Callable);
         w.Open($"private static int {function}(nint L)");
         w.Open("try");
-    }
-
-    /// <summary>Closes the try block with a catch that reports the exception as a script error of <paramref name="fn"/>.</summary>
-    public static void End(CodeWriter w, string fn)
-    {
+        w.Line($"return {Body(function)}(L);");
         w.Close();
         w.Open("catch (global::System.Exception e)");
         w.Line($"return __Err.Exception(L, {Names.Literal(fn)}, e);");
@@ -21,4 +30,6 @@ internal static class Callback
         w.Close();
         w.Line();
     }
+
+    private static string Body(string function) => function + "_Body";
 }

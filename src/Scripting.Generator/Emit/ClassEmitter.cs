@@ -83,7 +83,7 @@ internal static class ClassEmitter
             Self(w, cls, fn, aliveCheck: p.CSharpName != "IsAlive");
         Conversions.Push(w, ctx, p.Shape, p.IsStatic ? $"{cls.Clr}.{p.CSharpName}" : $"self.{p.CSharpName}");
         w.Line("return 1;");
-        Callback.End(w, fn);
+        Callback.End(w, function, fn);
     }
 
     private static void EmitSetter(CodeWriter w, EmitContext ctx, ClassModel cls, PropertyModel p, string function)
@@ -102,7 +102,7 @@ internal static class ClassEmitter
         Conversions.Read(w, ctx, p.Shape, k, "value", p.AllowsNil, m => $"return __Err.Fail(L, {m});", what);
         w.Line($"{(p.IsStatic ? cls.Clr : "self")}.{p.CSharpName} = value;");
         w.Line("return 0;");
-        Callback.End(w, fn);
+        Callback.End(w, function, fn);
     }
 
     private static void EmitEvent(CodeWriter w, ClassModel cls, EventModel e, string function, bool add)
@@ -127,6 +127,6 @@ internal static class ClassEmitter
             w.Line($"if (handler is not null) {owner}.{e.CSharpName} -= handler;");
         }
         w.Line("return 0;");
-        Callback.End(w, fn);
+        Callback.End(w, function, fn);
     }
 }

@@ -46,7 +46,7 @@ internal static class CollectionEmitter
         Self(w, s, name, index: true);
         Conversions.Push(w, ctx, e, "self[(int)at]");
         w.Line("return 1;");
-        Callback.End(w, name);
+        Callback.End(w, "Get" + id, name);
 
         Callback.Begin(w, "Set" + id);
         Self(w, s, name, index: true);
@@ -58,13 +58,13 @@ internal static class CollectionEmitter
             w.Line("self[(int)at] = value;");
             w.Line("return 0;");
         }
-        Callback.End(w, name);
+        Callback.End(w, "Set" + id, name);
 
         Callback.Begin(w, "Count" + id);
         Self(w, s, name, index: false);
         w.Line($"__Lua.lua_pushnumber(L, self.{count});");
         w.Line("return 1;");
-        Callback.End(w, name);
+        Callback.End(w, "Count" + id, name);
         return w.ToString();
     }
 

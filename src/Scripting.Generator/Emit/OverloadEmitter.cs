@@ -53,7 +53,7 @@ internal static class OverloadEmitter
         if (candidates.All(c => !c.IsStatic))
             w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
         w.Line($"return __Err.NoOverload(L, {Names.Literal(fn)}, {Names.Literal(overloads)});");
-        Callback.End(w, fn);
+        Callback.End(w, function, fn);
     }
 
     private static string Acceptance(CandidateModel c)

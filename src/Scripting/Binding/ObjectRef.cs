@@ -17,10 +17,10 @@ internal struct ObjectRef
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe bool TryRead(ScriptVM vm, nint L, int idx, out int slot)
     {
-        if (IsUserdataOfSize(L, idx, Size))
+        var block = (ObjectRef*)UserdataOfSize(L, idx, Size);
+        if (block != null)
         {
             // The block is a live userdata of Size bytes, so reading an ObjectRef from it stays inside it.
-            var block = (ObjectRef*)lua_touserdata(L, idx);
             if (block->Cookie == vm.Cookie)
             {
                 slot = block->Slot;

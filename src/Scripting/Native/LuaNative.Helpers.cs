@@ -155,9 +155,18 @@ public static unsafe partial class LuaNative
 
     /// <summary>True when the value at the index is a full userdata of exactly the given size.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsUserdataOfSize(nint L, int idx, int size) => lua_type(L, idx) == LUA_TUSERDATA && UserdataSize(L, idx) == (nuint)size;
+    public static bool IsUserdataOfSize(nint L, int idx, int size) => UserdataOfSize(L, idx, size) != null;
 
-    // lua_objlen of a full userdata only reads its size field, so the transition can be suppressed here.
+    /// <summary>The block of the full userdata of exactly the given size at the index, or null for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void* UserdataOfSize(nint L, int idx, int size)
+    {
+        // Only userdata have a block, and a light one has length 0, so the size test needs no type test first.
+        void* block = lua_touserdata(L, idx);
+        return block != null && UserdataSize(L, idx) == (nuint)size ? block : null;
+    }
+
+    // lua_objlen of a userdata (full or light) only reads a field, so the transition can be suppressed here.
     [System.Runtime.InteropServices.DllImport(Lib, EntryPoint = "lua_objlen", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl), System.Runtime.InteropServices.SuppressGCTransition]
     private static extern nuint UserdataSize(nint L, int idx);
 }
