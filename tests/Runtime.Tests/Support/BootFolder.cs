@@ -28,11 +28,12 @@ public sealed class BootFolder : IDisposable
         end
         """;
 
+    readonly TempContent _content;
+
     /// <summary>A folder with the launch scene and the base scripts, and <paramref name="main"/> as the script "main" unless null.</summary>
     public BootFolder(string? main, string launchScene = LaunchScene)
     {
-        Root = Directory.CreateTempSubdirectory("runtime-boot-").FullName;
-        Write("Assets/Scenes/Launch.scene", launchScene);
+        _content = new TempContent(launchScene);
         BaseScriptFiles.CopyInto(Root);
         Script("say", SayScript);
         if (main is not null)
@@ -43,16 +44,10 @@ public sealed class BootFolder : IDisposable
     public static string ScriptRoot => LuaHelper.ScriptRoot64;
 
     /// <summary>The content folder.</summary>
-    public string Root { get; }
+    public string Root => _content.Root;
 
     /// <summary>Writes a file under the folder and returns its full path.</summary>
-    public string Write(string relativePath, string text)
-    {
-        string path = Path.Combine(Root, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    public string Write(string relativePath, string text) => _content.Write(relativePath, text);
 
     /// <summary>Writes a script at a path under the script root, without extension.</summary>
     public BootFolder Script(string name, string source)
@@ -62,19 +57,14 @@ public sealed class BootFolder : IDisposable
     }
 
     /// <summary>Runs the host headless for <paramref name="frames"/> frames of <paramref name="fixedDelta"/> seconds each.</summary>
-    public Task<GameRun> RunAsync(int frames, float fixedDelta = 0.02f, string? events = null, params string[] extra)
+    public Task<GameRun> RunAsync(int frames, float fixedDelta = 0.02f, string? events = null)
     {
         var args = new List<string> { "--headless", "--content", Root, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--fixed-dt", fixedDelta.ToString(CultureInfo.InvariantCulture) };
         if (events is not null)
             args.AddRange(["--events", Write("events.json", events)]);
-        args.AddRange(extra);
         return GameProcess.RunAsync(args);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(Root))
-            Directory.Delete(Root, recursive: true);
-    }
+    public void Dispose() => _content.Dispose();
 }
