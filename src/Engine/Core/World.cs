@@ -54,6 +54,7 @@ public sealed class World : IDisposable
     public SoundMixer Audio { get; }
 
     /// <summary>The cameras, renderers, lights and screen drawing of this world.</summary>
+    [ScriptVisible]
     public RenderWorld Rendering { get; }
 
     [ScriptVisible]

@@ -46,6 +46,7 @@ public sealed class RenderWorld
     public FogSettings Fog { get; } = new();
 
     /// <summary>2D drawing over the 3D view for this frame: UI and overlays.</summary>
+    [ScriptVisible]
     public ScreenDrawList Screen { get; }
 
     /// <summary>

@@ -30,6 +30,7 @@ public sealed class ScreenDrawList
     }
 
     /// <summary>Fills a rectangle.</summary>
+    [ScriptVisible]
     public void FillRect(Rect rect, Color color) => Add(new ScreenDrawCommand(ScreenDrawKind.Rectangle, rect, color));
 
     /// <summary>Draws the <paramref name="uv"/> part of a texture over <paramref name="rect"/>, multiplied by <paramref name="tint"/>.</summary>
@@ -43,6 +44,7 @@ public sealed class ScreenDrawList
     public void DrawImage(Texture texture, Rect rect) => DrawImage(texture, rect, FullUv, Color.White);
 
     /// <summary>Draws text with its top left corner at <paramref name="position"/>; <paramref name="size"/> is the line height in pixels.</summary>
+    [ScriptVisible]
     public void DrawText(string text, Vector2 position, float size, Color color, Font? font = null)
     {
         ArgumentNullException.ThrowIfNull(text);
