@@ -93,7 +93,9 @@ public sealed class Launcher : ComponentSingleton<Launcher>
     {
         LuaHelper.Instance.shutdown();
         InputManager.Destory();
-        InputHandler.Instance.inited = false;
+        // Only a handler that is still there is told; teardown makes no new objects.
+        if (InputHandler.Existing is { } handler)
+            handler.inited = false;
         GameScene.Instance.SetLuaPeer(null);
     }
 }
