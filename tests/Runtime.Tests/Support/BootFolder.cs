@@ -19,8 +19,9 @@ public sealed class BootFolder : IDisposable
                             { "name": "uiModel", "children": [ { "name": "UIModelCamera" } ] } ] } ] }
         """;
 
-    /// <summary>Defines <c>say(...)</c>: its arguments joined by spaces, logged as "lua: ...".</summary>
+    /// <summary>Defines <c>say(...)</c>, its arguments joined by spaces and logged as "lua: ...", and <c>frame()</c>, the frame count.</summary>
     const string SayScript = """
+        function frame() return World.Current.Time.FrameCount end
         function say(...)
           local parts = {}
           for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end

@@ -8,7 +8,6 @@ public sealed class LauncherTest
     // Each peer function says its name and the frame it ran in.
     const string Peer = """
         local Game = {}
-        local function frame() return World.Current.Time.FrameCount end
         function Game:update() say("update", frame()) end
         function Game:fixedUpdate() say("fixedUpdate", frame()) end
         function Game:lateUpdate() say("lateUpdate", frame()) end
@@ -67,7 +66,6 @@ public sealed class LauncherTest
     {
         using var folder = new BootFolder("""
             local Game = {}
-            local function frame() return World.Current.Time.FrameCount end
             function Game:lateUpdate()
               if frame() == 11 then Game.update = function(self) say("update", frame()) end end
               if frame() == 13 then Game.update = function(self) say("replaced", frame()) end end
@@ -86,7 +84,6 @@ public sealed class LauncherTest
         // The loading screen object is activated at the end of every pumped frame; its timer then starts.
         using var folder = new BootFolder("""
             local Game = {}
-            local function frame() return World.Current.Time.FrameCount end
             function Game:update() error("update failed in frame " .. frame()) end
             function Game:lateUpdate() if frame() >= 9 then say("lateUpdate", frame()) end end
             function client_main() LuaPeer.SetLuaPeer(Game) end
@@ -98,8 +95,8 @@ public sealed class LauncherTest
         var run = await folder.RunAsync(frames: 11);
 
         Assert.True(run.ExitCode == 0, run.Dump());
-        // Line 4 of "main": the folder puts the "say" require in front of the test's script.
-        Assert.Equal(new[] { 9, 10, 11 }.Select(f => $"[Error] main.lua:4: update failed in frame {f}"), run.Errors());
+        // Line 3 of "main": the folder puts the "say" require in front of the test's script.
+        Assert.Equal(new[] { 9, 10, 11 }.Select(f => $"[Error] main.lua:3: update failed in frame {f}"), run.Errors());
         Assert.Equal(["lateUpdate 9", "lateUpdate 10", "lateUpdate 11"], run.Said());
         var lines = run.Lines.ToList();
         int firstError = lines.FindIndex(l => l.Contains("update failed in frame 9", StringComparison.Ordinal));
@@ -113,7 +110,6 @@ public sealed class LauncherTest
     public async Task LoadsStartedInClientMainCallBackOnTheNinthFrameAndFailuresNameTheirAddress()
     {
         using var folder = new BootFolder("""
-            local function frame() return World.Current.Time.FrameCount end
             local function loaded(handle, address)
               say("loaded", address, handle ~= nil, frame())
             end

@@ -10,7 +10,6 @@ public sealed class LoadingTest
         // Frames of 1/8 s: after 16 frames the timer is exactly 2 s, which is not yet past it.
         using var folder = new BootFolder("""
             local Game = {}
-            local function frame() return World.Current.Time.FrameCount end
             function Game:close_gui_load() say("close_gui_load", frame(), World.Current.Time.Time) end
             function Game:lateUpdate() if frame() == 20 then SceneManager.gi_loaded_scene = true end end
             function client_main() LuaPeer.SetLuaPeer(Game) end

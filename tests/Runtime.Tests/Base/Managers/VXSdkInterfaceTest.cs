@@ -6,7 +6,6 @@ public sealed class VXSdkInterfaceTest
 {
     const string AdScripts = """
         local Game = {}
-        local function frame() return World.Current.Time.FrameCount end
         function Game:load_video_sucess(ready) say("load_video_sucess", ready, frame()) end
         function Game:play_video_sucess() say("play_video_sucess", frame()) end
         function Game:fixedUpdate()
