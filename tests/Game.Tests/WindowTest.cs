@@ -31,11 +31,8 @@ public sealed class WindowTest : IDisposable
         var picture = Texture2D.DecodePng(File.ReadAllBytes(shot), "out");
         Assert.Equal((GameOptions.DefaultWidth, GameOptions.DefaultHeight), (picture.Width, picture.Height));
 
-        var (camera, ball, cube) = DemoScreenPoints();
-        var background = camera;
-        AssertNear(background, picture.GetPixel(4, 4), "background at the bottom left");
-        AssertNear(background, picture.GetPixel(picture.Width - 5, picture.Height - 5), "background at the top right");
-        // The ball's material is blue and the cube's red; light only scales them.
+        var (ball, cube) = DemoScreenPoints();
+        // The ball's material is blue and the cube's red; light and the level's picture effects only scale them.
         var ballPixel = picture.GetPixel((int)ball.X, (int)ball.Y);
         Assert.True(ballPixel.B > ballPixel.R + 0.2f && ballPixel.B > ballPixel.G, $"the ball at {ball} is not blue: {ballPixel}");
         var cubePixel = picture.GetPixel((int)cube.X, (int)cube.Y);
@@ -43,29 +40,26 @@ public sealed class WindowTest : IDisposable
         Assert.True(DistinctColours(picture) > 100, "the picture is nearly one flat colour");
     }
 
-    // Loads the demo's level headless to find the camera's background colour and where the meshes' centres land on screen.
-    static (Color Background, Vector2 Ball, Vector2 Cube) DemoScreenPoints()
+    // Loads the demo's level headless to find where the meshes' centres land on the screen of its camera.
+    static (Vector2 Ball, Vector2 Cube) DemoScreenPoints()
     {
+        // The level names the runtime's components, which scene files find once the runtime's assembly is loaded.
+        _ = typeof(Base.Managers.Scene.SceneRoot).Assembly;
         using var world = new World();
         world.Input.ScreenSize = new Vector2(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
         using var content = new ContentSystem(world, ContentFolder.Find(null));
         BuiltinAssets.Install(world);
         var load = content.LoadScene(DemoLevel);
         Assert.True(load.Wait(TimeSpan.FromSeconds(30)) && load.Result is EngineScene, load.Error);
-        var roots = ((EngineScene)load.Result!).Roots;
-        var camera = roots.Select(r => r.Get<Camera>()).Single(c => c is not null)!;
+        var level = Assert.Single(((EngineScene)load.Result!).Roots);
+        var camera = level.GetInChildren<Camera>()!;
         Vector2 Centre(string name)
         {
-            var p = camera.WorldToScreenPoint(roots.Single(r => r.Name == name).Transform.Position);
+            var p = camera.WorldToScreenPoint(level.Transform.FindChild(name)!.Position);
             return new Vector2(p.X, p.Y);
         }
-        return (camera.BackgroundColor with { A = 1 }, Centre("Ball"), Centre("Cube"));
+        return (Centre("Ball"), Centre("Cube"));
     }
-
-    static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
-
-    static void AssertNear(Color expected, Color actual, string what) =>
-        Assert.True(Distance(expected, actual) < 0.02f, $"{what}: expected {expected}, got {actual}");
 
     static int DistinctColours(Texture2D picture)
     {
