@@ -20,9 +20,9 @@ public sealed class DemoLevelWindowTest : IDisposable
     static readonly Color s_tint = Hex("#FFF0E0");
     const float Saturation = 0.85f;
 
-    // Screen points, origin at the bottom left: the sky above the backdrop, the top right corner, the backdrop
+    // Screen points, origin at the bottom left: the sky above the backdrop, the bottom left corner, the backdrop
     // above the props, and the red cube, all as the front view shows them.
-    static readonly (int X, int Y) s_sky = (640, 705), s_corner = (1277, 717), s_backdrop = (640, 600), s_cube = (485, 420);
+    static readonly (int X, int Y) s_sky = (640, 705), s_corner = (2, 2), s_backdrop = (640, 600), s_cube = (485, 420);
 
     readonly string _dir = Directory.CreateTempSubdirectory("demo-level-").FullName;
 
