@@ -21,9 +21,7 @@ public sealed class DesktopBackendTest : IDisposable
         _window = window;
         _world = new World(window.Backend);
         _world.Frame(0);
-        _camera = new Entity("camera").Add<Camera>();
-        _camera.Transform.Position = new Vector3(0, 0, -6);
-        _camera.BackgroundColor = Background;
+        _camera = Eye(Background);
         _camera.CullingMask = ~((1 << HiddenLayer) | (1 << TargetLayer));
     }
 

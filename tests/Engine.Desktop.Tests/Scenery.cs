@@ -17,6 +17,15 @@ internal static class Scenery
         return renderer;
     }
 
+    /// <summary>A camera 6 units in front of the origin, looking at it along +z, clearing to <paramref name="background"/>.</summary>
+    public static Camera Eye(Color background)
+    {
+        var camera = new Entity("camera").Add<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -6);
+        camera.BackgroundColor = background;
+        return camera;
+    }
+
     public static Material Unlit(Color color, string shader = ShaderRegistry.Unlit) => new(shader) { Color = color };
 
     public static Vector2 Screen(Camera camera, Vector3 world)

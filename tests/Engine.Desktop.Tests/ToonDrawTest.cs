@@ -20,9 +20,7 @@ public sealed class ToonDrawTest : IDisposable
         _window = window;
         _world = new World(window.Backend);
         _world.Frame(0);
-        _camera = new Entity("camera").Add<Camera>();
-        _camera.Transform.Position = new Vector3(0, 0, -6);
-        _camera.BackgroundColor = Background;
+        _camera = Eye(Background);
         _world.Rendering.AmbientColor = Color.Black;
         // The light comes from the upper left behind the camera, so the spheres shade from the upper left down.
         var light = new Entity("sun").Add<Light>();

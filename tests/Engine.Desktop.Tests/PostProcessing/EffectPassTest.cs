@@ -20,9 +20,7 @@ public sealed class EffectPassTest : IDisposable
         _window = window;
         _world = new World(window.Backend);
         _world.Frame(0);
-        _camera = new Entity("camera").Add<Camera>();
-        _camera.Transform.Position = new Vector3(0, 0, -6);
-        _camera.BackgroundColor = new Color(0.1f, 0.1f, 0.2f);
+        _camera = Scenery.Eye(new Color(0.1f, 0.1f, 0.2f));
         _effects = _camera.Entity.Add<CameraEffects>();
     }
 

@@ -15,13 +15,13 @@ namespace Base.Managers;
 public static class SceneManager
 {
     /// <summary>Name of the boot object's child that holds the main camera.</summary>
-    public const string MainCameraName = "Main Camera";
+    internal const string MainCameraName = "Main Camera";
 
     /// <summary>Name of the boot object's child under which models for the UI are placed.</summary>
-    public const string UiModelName = "uiModel";
+    internal const string UiModelName = "uiModel";
 
     /// <summary>Name of the child of <see cref="UiModelName"/> whose camera draws those models.</summary>
-    public const string UiModelCameraName = "UIModelCamera";
+    internal const string UiModelCameraName = "UIModelCamera";
 
     static readonly List<SceneRecord> sceneList = new();
     static readonly List<SceneObject> sceneObjectList = new();
@@ -291,7 +291,7 @@ public static class SceneManager
         switched?.Invoke(GetByName(last.Name), GetByName(current.Name));
     }
 
-    // Subscriptions may come from any thread, so the handler list is swapped in whole, never edited in place.
+    // The lock-free event pattern: the handler list is replaced in one compare-and-swap, retried if another change came first.
     static void Subscribe<T>(ref T? field, T? handler, bool add) where T : Delegate
     {
         T? seen = Volatile.Read(ref field);

@@ -17,13 +17,13 @@ namespace Base.Managers.Scene;
 public sealed class SceneRoot : Behaviour
 {
     /// <summary>Name of the root's child whose children mark the corners of the map.</summary>
-    public const string MapSideName = "MapSide";
+    internal const string MapSideName = "MapSide";
 
     /// <summary>Length of a tap ray that tests only a named layer.</summary>
-    public const float LayerRayLength = 100000f;
+    internal const float LayerRayLength = 100000f;
 
     /// <summary>Logged when <see cref="set_material"/> gets an index outside 1 to the number of materials.</summary>
-    public const string MaterialIndexError = "材质球索引超出范围！！！！！！";
+    internal const string MaterialIndexError = "材质球索引超出范围！！！！！！";
 
     Scene? scene;
     int _camera_index;
