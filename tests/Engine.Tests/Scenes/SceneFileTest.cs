@@ -100,6 +100,19 @@ public sealed class SceneFileTest : IDisposable
     }
 
     [Fact]
+    public void NullClearsReferenceAndAssetFields()
+    {
+        var scene = _world.Scenes.LoadAdditive(SceneFile.Parse("""
+            { "objects": [ { "components": [ { "type": "Probe", "Asset": null, "Friend": null, "Text": null, "Numbers": null } ] } ] }
+            """, "Nulls.scene"), "Nulls");
+        var probe = scene.Roots[0].Get<Probe>()!;
+        Assert.Null(probe.Asset);
+        Assert.Null(probe.Friend);
+        Assert.Null(probe.Text);
+        Assert.Null(probe.Numbers);
+    }
+
+    [Fact]
     public void ObjectsMoveBetweenScenesAndUnloadDestroysTheRest()
     {
         var scene = _world.Scenes.LoadAdditive(SceneFile.Parse(Forest, "Forest.scene"), "Levels/Forest");

@@ -167,6 +167,8 @@ internal sealed class SceneFileParser
             }
             throw Fail(place, $"expected {{\"ref\": \"id\"}} naming an object of this file for a {type.Name}");
         }
+        if (e.ValueKind == JsonValueKind.Null && !type.IsValueType)
+            return new LiteralValue(place, null);
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var address) && address.ValueKind == JsonValueKind.String)
             return new AssetValue(place, address.GetString()!, type);
         if (IsAssetType(type) && e.ValueKind == JsonValueKind.String)
