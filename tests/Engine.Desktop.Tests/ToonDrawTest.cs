@@ -24,7 +24,7 @@ public sealed class ToonDrawTest : IDisposable
         _world.Rendering.AmbientColor = Color.Black;
         // The light comes from the upper left behind the camera, so the spheres shade from the upper left down.
         var light = new Entity("sun").Add<Light>();
-        light.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.6f, -0.6f, 1)), Vector3.UnitY);
+        light.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.6f, -0.6f, 1)), Vector3.AxisY);
     }
 
     public void Dispose() => _world.Dispose();
