@@ -110,9 +110,10 @@ public sealed class ReceiverThread : NetThread
         {
             reason = e.Message;
         }
+        // Logged before the flags are raised, so whoever sees them also finds the line.
+        VXSocketClient.tcpLog("与服务器断开连接了......" + reason);
         IsError = true;
         _disconnect = true;
-        VXSocketClient.tcpLog("与服务器断开连接了......" + reason);
     }
 
     // Reads until the array holds count bytes; false when the peer closed the connection first.

@@ -116,7 +116,12 @@ public sealed class VXSocketClient
             this.ip = newIp;
             // A connection still standing (one the server dropped) is taken down first, so that its workers never
             // compete with the new connection's for the queue.
-            DropConnection(stopKeepAlive: false);
+            Connection previous;
+            lock (_lock)
+            {
+                previous = TakeConnection(stopKeepAlive: false);
+            }
+            Stop(previous);
             if (!IPAddress.TryParse(newIp, out IPAddress? address))
             {
                 tcpLog(ip + ":IPAddress Parse Failed");
@@ -160,6 +165,7 @@ public sealed class VXSocketClient
     /// <summary>Closes the connection and stops its workers; queued messages wait for the next connection.</summary>
     public void disConnect()
     {
+        Connection taken;
         lock (_lock)
         {
             if (_tcp is null)
@@ -169,8 +175,11 @@ public sealed class VXSocketClient
             tcpLog(string.Format(CultureInfo.InvariantCulture, "连接关闭：ip/域名 = {0},port = {1}", ip, port));
             tcpState = EConnectState.Close;
             isConnecting = false;
+            // Taken under the same lock as the state: a completion that comes in between must find no client of
+            // its own, or it would start workers and set Connected after the close.
+            taken = TakeConnection(stopKeepAlive: true);
         }
-        DropConnection(stopKeepAlive: true);
+        Stop(taken);
     }
 
     /// <summary>The server time of the last notice plus the seconds since it arrived, rounded.</summary>
@@ -295,31 +304,27 @@ public sealed class VXSocketClient
         tcpLog(line + worker.GetThreadHashCode());
     }
 
-    // Closes the current TCP client and stops the connection's workers, each joined for a bounded time.
-    void DropConnection(bool stopKeepAlive)
+    // The current TCP client and its workers, detached from the client; the caller holds the lock.
+    Connection TakeConnection(bool stopKeepAlive)
     {
-        TcpClient? tcp;
-        BasicThread? sender;
-        BasicThread? receiver;
-        BasicThread? alive = null;
-        lock (_lock)
+        var taken = new Connection(_tcp, _sender, _receiver, stopKeepAlive ? _alive : null);
+        _tcp = null;
+        _sender = null;
+        _receiver = null;
+        if (stopKeepAlive)
         {
-            tcp = _tcp;
-            _tcp = null;
-            sender = _sender;
-            receiver = _receiver;
-            _sender = null;
-            _receiver = null;
-            if (stopKeepAlive)
-            {
-                alive = _alive;
-                _alive = null;
-            }
+            _alive = null;
         }
-        tcp?.Close();
-        Stop(sender);
-        Stop(receiver);
-        Stop(alive);
+        return taken;
+    }
+
+    // Closes a detached TCP client and stops its workers, each joined for a bounded time.
+    static void Stop(Connection taken)
+    {
+        taken.Tcp?.Close();
+        Stop(taken.Sender);
+        Stop(taken.Receiver);
+        Stop(taken.Alive);
     }
 
     static void Stop(BasicThread? worker)
@@ -332,4 +337,6 @@ public sealed class VXSocketClient
         worker.WaitTermination();
         worker.ReleaseThread();
     }
+
+    readonly record struct Connection(TcpClient? Tcp, BasicThread? Sender, BasicThread? Receiver, BasicThread? Alive);
 }

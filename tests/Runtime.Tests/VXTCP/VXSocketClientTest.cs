@@ -187,7 +187,8 @@ public sealed class VXSocketClientTest : IDisposable
         VXSocketClient client = NewClient(web: false);
         client.connect("127.0.0.1", server.Port);
         client.send(Echo(1));
-        Pump.Until(() => client.serverTime == 1000, "a tick");
+        // The server's first tick comes just before the echo, so the two may be delivered in different frames.
+        Pump.Until(() => client.serverTime == 1000 && _calls.All.Length >= 1, "a tick and the echo");
         Assert.InRange(client.getServerTime(), 1000, 1001);
         Assert.Single(_calls.All);
     }
@@ -230,7 +231,8 @@ public sealed class VXSocketClientTest : IDisposable
         using var server = new TestServer();
         VXSocketClient client = NewClient(web: false);
         client.connect("127.0.0.1", server.Port);
-        Pump.Until(client.isConnected, "the connection");
+        // The socket reports connected before the completion has started the workers; the state follows them.
+        Pump.Until(() => client.tcpState == EConnectState.Connected, "the connection and its workers");
 
         client.disConnect();
         Assert.Equal((EConnectState.Close, null), (client.tcpState, client.tcpCLient));

@@ -36,12 +36,24 @@ public sealed class NetLoadTest : IDisposable
         // live as long as the process, and warms the code; the second round must then leave nothing behind.
         Round(server, messages: 50);
         long heapBefore = Heap();
-        int threadsBefore = OwnThreads();
+        HashSet<string> threadsBefore = OwnThreads();
         int poolBefore = NetClient.poolBuffer.Count;
 
         Round(server, messages: Messages);
 
-        Assert.Equal(threadsBefore, OwnThreads());
+        // A joined worker leaves the system's task list a moment after the join returns, so the threads of the
+        // round are given a bounded time to go; the ones still leaving the first round may go meanwhile.
+        HashSet<string> threadsAfter = OwnThreads();
+        var clock = Stopwatch.StartNew();
+        using (var tick = new ManualResetEventSlim(false))
+        {
+            while (!threadsAfter.IsSubsetOf(threadsBefore) && clock.Elapsed.TotalSeconds < 30)
+            {
+                tick.Wait(10);
+                threadsAfter = OwnThreads();
+            }
+        }
+        Assert.Subset(threadsBefore, threadsAfter);
         // The pool keeps the streams it ever created; a busier round may have needed a few more of them.
         int newStreams = NetClient.poolBuffer.Count - poolBefore;
         long grown = Heap() - heapBefore - newStreams * (long)(new NetMsgSerializerIn().Capacity + 256);
@@ -113,9 +125,34 @@ public sealed class NetLoadTest : IDisposable
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
-    // Threads of the transports, by the names they run under.
-    static int OwnThreads() =>
-        Directory.GetDirectories("/proc/self/task")
-            .Select(task => File.ReadAllText(Path.Combine(task, "comm")).Trim())
-            .Count(name => name.StartsWith("VX ", StringComparison.Ordinal) || name.StartsWith("net keep", StringComparison.Ordinal));
+    // Threads of the transports, by the names they run under, each as its task id and start time: task ids are
+    // reused once their thread has ended.
+    static HashSet<string> OwnThreads()
+    {
+        var own = new HashSet<string>();
+        foreach (string task in Directory.GetDirectories("/proc/self/task"))
+        {
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(task, "stat"));
+            }
+            catch (IOException)
+            {
+                // The thread ended after the listing.
+                continue;
+            }
+            // "id (name) state ..." where the name may hold spaces and parentheses; the start time is the 20th
+            // field after it.
+            int open = stat.IndexOf('(', StringComparison.Ordinal);
+            int close = stat.LastIndexOf(')');
+            string name = stat[(open + 1)..close];
+            if (name.StartsWith("VX ", StringComparison.Ordinal) || name.StartsWith("net keep", StringComparison.Ordinal))
+            {
+                string startTime = stat[(close + 2)..].Split(' ')[19];
+                own.Add(Path.GetFileName(task) + "@" + startTime);
+            }
+        }
+        return own;
+    }
 }

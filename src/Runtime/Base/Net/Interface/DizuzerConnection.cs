@@ -331,20 +331,16 @@ internal sealed class DizuzerConnection
         }
         catch (Exception e)
         {
-            bool current;
             lock (_lock)
             {
-                current = attempt == _attempt;
-                if (current)
+                if (attempt == _attempt)
                 {
+                    // Logged before the state changes, so whoever sees the failure also finds the line.
+                    Log($"connect to {ip}:{port} failed: {(limit.IsCancellationRequested ? $"no answer within {timeout / 1000} s" : e.Message)}");
                     _socket = null;
                     _connecting = false;
                     _pending.Enqueue(Record([]));
                 }
-            }
-            if (current)
-            {
-                Log($"connect to {ip}:{port} failed: {(limit.IsCancellationRequested ? $"no answer within {timeout / 1000} s" : e.Message)}");
             }
             socket?.Dispose();
         }
