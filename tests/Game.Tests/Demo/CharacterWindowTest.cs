@@ -73,9 +73,9 @@ public sealed class CharacterWindowTest : IDisposable
         world.Input.ScreenSize = new Vector2(Width, Height);
         using var content = new ContentSystem(world, _content.Root);
         BuiltinAssets.Install(world);
-        var roots = LaunchScene.Load(content).Roots;
-        var camera = roots.Select(r => r.Get<Camera>()).Single(c => c is not null)!;
-        var character = roots.Single(r => r.Name == "Character").Transform;
+        var hall = HallLevel.Root(LaunchScene.Load(content));
+        var camera = HallLevel.Part(hall, "Hall Camera").Get<Camera>()!;
+        var character = HallLevel.Part(hall, "Character").Transform;
         var chest = character.FindChild("Blocky/Hips/Spine/Chest")!;
         var forearm = character.FindChild("Blocky/Hips/Spine/Chest/R_Arm/R_Forearm")!;
         Vector2 OnScreen(Vector3 p) => camera.WorldToScreenPoint(p) is var s ? new Vector2(s.X, s.Y) : default;

@@ -1,3 +1,4 @@
+using Base.Managers.Scene;
 using Engine;
 using Platform.Content;
 
@@ -12,6 +13,9 @@ static class HallLevel
     /// <summary>The folders of assets the level names.</summary>
     static readonly string[] s_assetFolders = ["Assets/Models", "Assets/Sounds", "Assets/Materials", "Assets/Textures"];
 
+    // Scene files find a component type only in loaded assemblies, and nothing else here loads the runtime's.
+    static HallLevel() => _ = typeof(SceneRoot).Assembly;
+
     /// <summary>Loads the level of <paramref name="content"/> and makes it the active scene.</summary>
     public static EngineScene Load(ContentSystem content, string address = Address)
     {
@@ -21,6 +25,18 @@ static class HallLevel
         content.World.Scenes.SetActive(scene);
         return scene;
     }
+
+    /// <summary>The level's one root object, the one that carries its scene root.</summary>
+    public static Entity Root(EngineScene scene)
+    {
+        var root = Assert.Single(scene.Roots);
+        Assert.NotNull(root.Get<SceneRoot>());
+        return root;
+    }
+
+    /// <summary>The child of the level's root named <paramref name="name"/>.</summary>
+    public static Entity Part(Entity root, string name) =>
+        root.Transform.FindChild(name)?.Entity ?? throw new InvalidOperationException($"the hall has no '{name}' under its root");
 
     /// <summary>A content folder whose launch scene is the level, with the assets it uses.</summary>
     public static TempContent AsLaunchContent()

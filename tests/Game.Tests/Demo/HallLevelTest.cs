@@ -35,13 +35,13 @@ public sealed class HallLevelTest : IDisposable
     [Fact]
     public void TheCharacterTakesTurnsIdlingAndWavingToMusicAndATapChimes()
     {
-        var roots = HallLevel.Load(_content).Roots;
-        var character = roots.Single(r => r.Name == "Character");
+        var hall = HallLevel.Root(HallLevel.Load(_content));
+        var character = HallLevel.Part(hall, "Character");
         var spawner = character.Get<ModelSpawner>()!;
         var copy = spawner.Instance!;
         var player = copy.Get<AnimationStatePlayer>()!;
-        var music = roots.Single(r => r.Name == "Music").Get<SoundSource>()!;
-        var tap = roots.Single(r => r.Name == "Tap").Get<SoundSource>()!;
+        var music = HallLevel.Part(hall, "Music").Get<SoundSource>()!;
+        var tap = HallLevel.Part(hall, "Tap").Get<SoundSource>()!;
 
         Assert.Same(character.Transform, copy.Transform.Parent);
         Assert.Equal("Blocky", copy.Name);
