@@ -51,7 +51,8 @@ public sealed class VXSocketClientTest : IDisposable
             client.send(Echo(i));
         }
         client.connect(address, server.Port);
-        Assert.Equal(EConnectState.Connecting, client.tcpState);
+        // On loopback the connect may already have completed on a pool thread by the time this line runs.
+        Assert.Contains(client.tcpState, new[] { EConnectState.Connecting, EConnectState.Connected });
 
         string callback = web ? "gi_net_get_web" : "gi_net_get";
         Pump.Until(() => _calls.Named(callback).Length == 3, "three echoes");
