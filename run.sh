@@ -2,7 +2,8 @@
 # Plays the demo in a window. Extra arguments go to the host (see README.md).
 set -euo pipefail
 cd "$(dirname "$0")"
-scripts/ensure-packages.sh libluajit-5.1-2
+# The window needs OpenGL and the X libraries that the graphics library loads.
+scripts/ensure-packages.sh libluajit-5.1-2 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
 # Quiet when the build works; its messages when it does not.
 for project in src/Game/Game.csproj tools/GameServer/GameServer.csproj; do
   if ! build=$(dotnet build "$project" -c Release -v quiet -nologo 2>&1); then
