@@ -164,7 +164,7 @@ public sealed class World : IDisposable
     {
         foreach (var b in list.Snapshot())
         {
-            if (!b.IsRegistered)
+            if (!b.IsRegistered || !b.HasStarted)
                 continue;
             try
             {
@@ -197,9 +197,8 @@ public sealed class World : IDisposable
         _startPending.Clear();
         foreach (var b in pending)
         {
-            if (b.HasStarted)
-                continue;
-            if (!b.IsRegistered)
+            // One destroyed before it started (a second singleton, say) never starts, and so never runs a frame.
+            if (b.HasStarted || !b.IsRegistered || b.IsDestroyPending)
                 continue;
             b.HasStarted = true;
             RunHook(b, "OnStart", static c => ((Behaviour)c).OnStart());

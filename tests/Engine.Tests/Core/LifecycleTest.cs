@@ -72,6 +72,15 @@ public sealed class LifecycleTest : IDisposable
     }
 
     [Fact]
+    public void ABehaviourDestroyedBeforeItStartsNeverStartsOrRunsAFrame()
+    {
+        var doomed = new Entity("d").Add<SelfDestroying>();
+        _world.Frame(0.02f);
+        Assert.False(doomed.IsAlive);
+        Assert.Equal(new[] { "create", "disable", "destroy" }, doomed.Seen);
+    }
+
+    [Fact]
     public void StepsRunEveryFixedIntervalOfGameTimeWhateverTheFrameDelta()
     {
         Make("s");
@@ -166,4 +175,23 @@ public sealed class ActionBehaviour : Behaviour
 
     protected override void OnStep() => Step?.Invoke();
     protected override void OnFrame() => Frame?.Invoke();
+}
+
+/// <summary>A behaviour that asks for its own destruction as soon as it is created, as a surplus singleton does.</summary>
+public sealed class SelfDestroying : Behaviour
+{
+    public readonly List<string> Seen = new();
+
+    protected override void OnCreate()
+    {
+        Seen.Add("create");
+        Destroy(this);
+    }
+
+    protected override void OnStart() => Seen.Add("start");
+    protected override void OnStep() => Seen.Add("step");
+    protected override void OnFrame() => Seen.Add("frame");
+    protected override void OnAfterFrame() => Seen.Add("after");
+    protected override void OnDisable() => Seen.Add("disable");
+    protected override void OnDestroy() => Seen.Add("destroy");
 }
