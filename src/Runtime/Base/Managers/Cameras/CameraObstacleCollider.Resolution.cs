@@ -261,7 +261,7 @@ public sealed partial class CameraObstacleCollider
         if (AngleDegrees(ProjectOntoPlane(local, Vector3.UnitX), Vector3.UnitZ) > halfVertical)
             return true;
         float halfHorizontal = MathF.Atan(MathF.Tan(halfVertical * (MathF.PI / 180f)) * lens.Aspect) * (180f / MathF.PI);
-        return AngleDegrees(ProjectOntoPlane(local, Vector3.UnitY), Vector3.UnitZ) > halfHorizontal;
+        return AngleDegrees(ProjectOntoPlane(local, Vector3.AxisY), Vector3.UnitZ) > halfHorizontal;
     }
 
     static Vector3 ProjectOntoPlane(Vector3 v, Vector3 normal) => v - normal * Vector3.Dot(v, normal);

@@ -165,7 +165,7 @@ public sealed class CameraObstacleColliderTest : IDisposable
     {
         // The camera keeps looking away from its target while a wall hides it.
         _camera.Entity.Get<AimAtTarget>()!.Enabled = false;
-        _camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        _camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI);
         Wall(-5f);
         Frames(1);
         Assert.True(_avoider.IsTargetObscured(_camera));
