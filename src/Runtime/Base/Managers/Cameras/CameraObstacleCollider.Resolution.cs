@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Physics;
 using Platform.Cameras;
 
