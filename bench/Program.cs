@@ -4,12 +4,16 @@ namespace Bench;
 
 /// <summary>
 /// Runs the benchmarks of this assembly: all of them, or those named on the command line.
-/// --quick runs each once at a small size, as the test run does, so none can rot.
+/// --quick runs each once at a small size, as the test run does, so none can rot. Like the host, it first runs
+/// itself again with LuaJIT preloaded when it was started without, so that scripting figures come from LuaJIT's
+/// compiler rather than its interpreter.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (global::Scripting.LuaPreload.RelaunchIfNeeded() is int relaunched)
+            return relaunched;
         bool quick = args.Contains("--quick");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var all = typeof(Program).Assembly.GetTypes()

@@ -9,7 +9,7 @@ namespace Bench;
 /// </summary>
 public sealed class FrameLoopBench : IBenchmark
 {
-    const int Rounds = 5;
+    const int Rounds = 7;
 
     public string Name => "frame-loop";
 
@@ -30,20 +30,27 @@ public sealed class FrameLoopBench : IBenchmark
         LoopFrames(world, frames);
         PlainFrames(plain, frames);
 
-        double loop = double.MaxValue, baseline = double.MaxValue;
+        var loops = new List<double>();
+        var baselines = new List<double>();
+        long allocated = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            loop = Math.Min(loop, NanosecondsPerObjectFrame(() => LoopFrames(world, frames), objects, frames));
-            baseline = Math.Min(baseline, NanosecondsPerObjectFrame(() => PlainFrames(plain, frames), objects, frames));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loops.Add(NanosecondsPerObjectFrame(() => LoopFrames(world, frames), objects, frames));
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            baselines.Add(NanosecondsPerObjectFrame(() => PlainFrames(plain, frames), objects, frames));
         }
+        double loop = Stats.Median(loops), baseline = Stats.Median(baselines);
+        double ratio = Stats.Median(loops.Zip(baselines, (l, b) => l / b));
 
         long expected = (long)frames * (1 + Rounds);
         if (behaviours.Any(b => b.Frames != expected))
             throw new InvalidOperationException($"a behaviour missed frames: expected {expected}, got {behaviours.Min(b => b.Frames)}");
-        output.WriteLine($"   {objects} entities with one behaviour, {frames} frames, best of {Rounds}");
+        output.WriteLine($"   {objects} entities with one behaviour, {frames} frames, median of {Rounds} rounds");
         output.WriteLine($"   frame loop:      {loop,8:F2} ns per object per frame");
         output.WriteLine($"   plain baseline:  {baseline,8:F2} ns per object per frame (virtual call on plain objects)");
-        output.WriteLine($"   ratio:           {loop / baseline,8:F2}x");
+        output.WriteLine($"   ratio:           {Goal.AtMost(2).Beside(ratio)}");
+        output.WriteLine($"   managed bytes per frame: {(double)allocated / frames:F2}");
     }
 
     static void LoopFrames(World world, int frames)

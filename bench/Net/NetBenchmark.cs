@@ -24,6 +24,7 @@ public sealed class NetBenchmark : IBenchmark
     {
         int messages = quick ? 2000 : 50_000;
         int trips = quick ? 10 : 200;
+        int rounds = quick ? 3 : 5;
         TransportSecrets.Install(TransportSecrets.FromSettings(new Settings([
             new(TransportSecrets.AesKeyLowSetting, "benchK00"), new(TransportSecrets.AesKeyHighSetting, "benchK01"),
             new(TransportSecrets.AesIvLowSetting, "benchI00"), new(TransportSecrets.AesIvHighSetting, "benchI01"),
@@ -32,15 +33,26 @@ public sealed class NetBenchmark : IBenchmark
 
         var server = new ServerHost(new ServerOptions { Log = _ => { }, TickInterval = TimeSpan.FromHours(1) });
         server.Start();
-        using var bare = new BareEcho();
         try
         {
-            Result baseline = bare.Measure(bytes, messages, trips);
-            output.WriteLine($"   {messages} messages of {bytes.Length} bytes, window {Window}; {trips} single round trips; ratio = ours / bare socket echo");
-            output.WriteLine($"   bare socket        {baseline.PerSecond,10:F0} msg/s   {baseline.Latency * 1000,8:F3} ms");
-            Report(output, "native transport", Measure(server.Port, managed: false, sleep: 100, messages, trips), baseline);
-            Report(output, "managed, sleep 100", Measure(server.Port, managed: true, sleep: 100, messages, Math.Min(trips, 10)), baseline);
-            Report(output, "managed, sleep 1", Measure(server.Port, managed: true, sleep: 1, messages, trips), baseline);
+            // Rounds alternate the bare echo and the transports, so a busy moment weighs on all of them alike. The
+            // managed socket at sleep 100 is bound by its sleep, not by the machine: one round is enough.
+            var bare = new List<Result>();
+            var native = new List<Result>();
+            var managed = new List<Result>();
+            for (int round = 0; round < rounds; round++)
+            {
+                using (var echo = new BareEcho())
+                    bare.Add(echo.Measure(bytes, messages, trips));
+                native.Add(Measure(server.Port, managed: false, sleep: 100, messages, trips));
+                managed.Add(Measure(server.Port, managed: true, sleep: 1, messages, trips));
+            }
+            var slow = Measure(server.Port, managed: true, sleep: 100, messages, Math.Min(trips, 10));
+            output.WriteLine($"   {messages} messages of {bytes.Length} bytes, window {Window}; {trips} single round trips; median of {rounds} rounds; ratio = ours / bare socket echo");
+            output.WriteLine($"   bare socket        {Stats.Median(bare.Select(r => r.PerSecond)),10:F0} msg/s   {Stats.Median(bare.Select(r => r.Latency)) * 1000,8:F3} ms");
+            Report(output, "native transport", native, bare, Goal.AtLeast(0.6));
+            Report(output, "managed, sleep 1", managed, bare, Goal.AtLeast(0.5));
+            Report(output, "managed, sleep 100", [slow], [bare[^1]], null);
         }
         finally
         {
@@ -86,7 +98,7 @@ public sealed class NetBenchmark : IBenchmark
                 });
                 latencies.Add(Stopwatch.GetElapsedTime(sent).TotalSeconds);
             }
-            return new Result(messages / seconds, Median(latencies));
+            return new Result(messages / seconds, Stats.Median(latencies));
         }
         finally
         {
@@ -134,9 +146,13 @@ public sealed class NetBenchmark : IBenchmark
         return message;
     }
 
-    static void Report(TextWriter output, string name, Result ours, Result baseline) =>
-        output.WriteLine($"   {name,-18} {ours.PerSecond,10:F0} msg/s   {ours.Latency * 1000,8:F3} ms   "
-            + $"throughput {ours.PerSecond / baseline.PerSecond:F3}x   latency {ours.Latency / baseline.Latency:F1}x");
+    static void Report(TextWriter output, string name, List<Result> ours, List<Result> baseline, Goal? goal)
+    {
+        double throughput = Stats.Median(ours.Zip(baseline, (o, b) => o.PerSecond / b.PerSecond));
+        double latency = Stats.Median(ours.Zip(baseline, (o, b) => o.Latency / b.Latency));
+        output.WriteLine($"   {name,-18} {Stats.Median(ours.Select(r => r.PerSecond)),10:F0} msg/s   {Stats.Median(ours.Select(r => r.Latency)) * 1000,8:F3} ms   "
+            + $"throughput {(goal is { } g ? g.Beside(throughput) : $"{throughput:F3}x")}   latency {latency:F1}x");
+    }
 
     static void Until(Func<bool> condition)
     {
@@ -149,12 +165,6 @@ public sealed class NetBenchmark : IBenchmark
             }
             Thread.Yield();
         }
-    }
-
-    static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 
     readonly record struct Result(double PerSecond, double Latency);
@@ -202,7 +212,7 @@ public sealed class NetBenchmark : IBenchmark
                 }
                 latencies.Add(Stopwatch.GetElapsedTime(t).TotalSeconds);
             }
-            return new Result(messages / seconds, Median(latencies));
+            return new Result(messages / seconds, Stats.Median(latencies));
         }
 
         public void Dispose()

@@ -96,7 +96,7 @@ public sealed class AssetLoadBench : IBenchmark
         vm.EndPreload();
         vm.ScriptReader = path => AddressableMgr.loadLua(ScriptRoot + path + ".bytes");
         vm.Initialize();
-        return vm;
+        return Bench.ScriptLayer.BenchVM.RequireJit(vm);
     }
 
     static (long, int) LoadScripted(World world, ContentSystem content, ScriptVM vm, ScriptFunction loadAll, int count)

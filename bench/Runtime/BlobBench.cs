@@ -7,7 +7,7 @@ namespace Bench.Runtime;
 
 /// <summary>
 /// table.toblob and table.loadblob of a table of 1,000 mixed entries and of a deep table, against LuaJIT's own
-/// string.buffer encode and decode of the same tables in the same VM and run, each the best of several rounds
+/// string.buffer encode and decode of the same tables in the same VM and run, the median of several rounds
 /// taken in turn; and the managed allocation of toblob into the shared buffer once it runs steadily, beyond that
 /// of the same Lua loop making no call.
 /// </summary>
@@ -82,7 +82,7 @@ public sealed class BlobBench : IBenchmark
     public void Run(bool quick, TextWriter output)
     {
         int calls = quick ? 20 : 2_000;
-        int rounds = quick ? 1 : 7;
+        int rounds = quick ? 3 : 7;
         string baseFolder = FindBaseScripts();
         Scripting.Generated.ScriptBindings.RegisterDelegateBuilders();
         using var vm = ScriptVM.Prepare();
@@ -94,6 +94,7 @@ public sealed class BlobBench : IBenchmark
             ? File.ReadAllBytes(Path.Combine(baseFolder, path[BaseScripts.Folder.Length..] + ".bytes"))
             : null;
         vm.Initialize();
+        Bench.ScriptLayer.BenchVM.RequireJit(vm);
         vm.RunString(Tables, "=blob-bench");
         using var runs = vm.GetGlobal("runs").AsTable!;
 
@@ -101,25 +102,27 @@ public sealed class BlobBench : IBenchmark
         {
             int blobBytes = ByteCount(vm, "blobs", subject);
             int encodedBytes = ByteCount(vm, "encoded", subject);
-            output.WriteLine($"   {subject} table: blob {blobBytes} bytes, string.buffer {encodedBytes} bytes; best of {rounds} rounds of {calls} calls");
-            var best = new Dictionary<string, double>();
+            output.WriteLine($"   {subject} table: blob {blobBytes} bytes, string.buffer {encodedBytes} bytes; median of {rounds} rounds of {calls} calls");
+            var times = new Dictionary<string, List<double>>();
             foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode" })
-                best[kind] = double.MaxValue;
+                times[kind] = [];
             using (var warm = runs.GetFunction("toblob")!)
                 warm.Call(subject, calls);
             for (int round = 0; round < rounds; round++)
             {
-                foreach (var kind in best.Keys.ToList())
+                foreach (var (kind, list) in times)
                 {
                     using var run = runs.GetFunction(kind)!;
                     run.Call(subject, 1);
                     long start = Stopwatch.GetTimestamp();
                     run.Call(subject, calls);
-                    best[kind] = Math.Min(best[kind], Stopwatch.GetElapsedTime(start).TotalSeconds * 1e6 / calls);
+                    list.Add(Stopwatch.GetElapsedTime(start).TotalSeconds * 1e6 / calls);
                 }
             }
-            output.WriteLine($"      toblob   {best["toblob"],9:F2} us   string.buffer encode {best["encode"],9:F2} us   ratio {best["toblob"] / best["encode"],5:F2}");
-            output.WriteLine($"      loadblob {best["loadblob"],9:F2} us   string.buffer decode {best["decode"],9:F2} us   ratio {best["loadblob"] / best["decode"],5:F2}");
+            double Us(string kind) => Stats.Median(times[kind]);
+            double Ratio(string kind, string baseline) => Stats.Median(times[kind].Zip(times[baseline], (a, b) => a / b));
+            output.WriteLine($"      toblob   {Us("toblob"),9:F2} us   string.buffer encode {Us("encode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("toblob", "encode"))}");
+            output.WriteLine($"      loadblob {Us("loadblob"),9:F2} us   string.buffer decode {Us("decode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("loadblob", "decode"))}");
         }
 
         double empty = ManagedBytesPerCall(runs, "empty", calls);

@@ -29,7 +29,7 @@ public sealed class BootBench : IBenchmark
 
     public void Run(bool quick, TextWriter output)
     {
-        int rounds = quick ? 1 : 7;
+        int rounds = quick ? 3 : 7;
         var folder = Directory.CreateTempSubdirectory("boot-bench-").FullName;
         try
         {
@@ -38,13 +38,20 @@ public sealed class BootBench : IBenchmark
             // One start of each first, so both measure a warm file cache.
             Start(withRuntime, RuntimeLimit);
             Start(plain, PumpedFrame);
-            var boot = Best(rounds, () => Start(withRuntime, RuntimeLimit));
-            var baseline = Best(rounds, () => Start(plain, PumpedFrame));
+            // Starts alternate, so a busy moment of the machine weighs on both sides alike.
+            var boots = new List<double>();
+            var baselines = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                boots.Add(Start(withRuntime, RuntimeLimit).TotalMilliseconds);
+                baselines.Add(Start(plain, PumpedFrame).TotalMilliseconds);
+            }
+            double boot = Stats.Median(boots), baseline = Stats.Median(baselines);
+            double ratio = Stats.Median(boots.Zip(baselines, (b, p) => b / p));
 
-            output.WriteLine($"   process start to the first pumped frame, headless, best of {rounds}");
-            output.WriteLine($"   host without the runtime (baseline) {baseline.TotalMilliseconds,8:F1} ms  ratio 1.00");
-            output.WriteLine($"   host booting the runtime            {boot.TotalMilliseconds,8:F1} ms  ratio {boot / baseline:F2}"
-                + $"  (boot {(boot - baseline).TotalMilliseconds:F1} ms)");
+            output.WriteLine($"   process start to the first pumped frame, headless, median of {rounds}");
+            output.WriteLine($"   host without the runtime (baseline) {baseline,8:F1} ms");
+            output.WriteLine($"   host booting the runtime            {boot,8:F1} ms  ratio {Goal.AtMost(1.5).Beside(ratio)}  (boot {boot - baseline:F1} ms)");
         }
         finally
         {
@@ -92,17 +99,5 @@ public sealed class BootBench : IBenchmark
         if (process.ExitCode != 0 || !text.ToString().Contains($"game: stopped after {PumpedFrame} frames", StringComparison.Ordinal))
             throw new InvalidOperationException($"the host on '{content}' did not stop after frame {PumpedFrame}:\n{text}");
         return elapsed;
-    }
-
-    static TimeSpan Best(int rounds, Func<TimeSpan> run)
-    {
-        var best = TimeSpan.MaxValue;
-        for (int i = 0; i < rounds; i++)
-        {
-            var time = run();
-            if (time < best)
-                best = time;
-        }
-        return best;
     }
 }

@@ -17,6 +17,21 @@ internal static class BenchVM
         return vm;
     }
 
+    /// <summary>
+    /// Throws unless LuaJIT's compiler runs in <paramref name="vm"/>: a scripting figure taken on the interpreter
+    /// measures something else, so none is printed.
+    /// </summary>
+    public static ScriptVM RequireJit(ScriptVM vm)
+    {
+        if (!vm.JitEnabled)
+        {
+            vm.Dispose();
+            throw new InvalidOperationException("LuaJIT runs on its interpreter in this process (its machine code found no memory near the library), "
+                + "so no scripting figure is printed: start Bench as the host starts, with LuaJIT preloaded");
+        }
+        return vm;
+    }
+
     private static byte[]? ReadBaseScript(string path)
     {
         if (!path.StartsWith(BaseScripts.Folder, StringComparison.Ordinal))

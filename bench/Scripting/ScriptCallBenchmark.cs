@@ -29,8 +29,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     public void Run(bool quick, TextWriter output)
     {
         int n = quick ? 20_000 : 1_000_000;
-        int rounds = quick ? 1 : 9;
-        using var vm = BenchVM.Start();
+        int rounds = quick ? 3 : 9;
+        using var vm = BenchVM.RequireJit(BenchVM.Start());
         var target = new BenchTarget();
         var handle = GCHandle.Alloc(target);
         try
@@ -43,14 +43,14 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var bare = m.Add(StaticLoop, "bare_add");
             var bareSuppressed = m.Add(StaticLoop, "bare_add_suppressed");
             var ffi = m.Add(StaticLoop, $"require('ffi').cast('double (*)(double, double)', {ffiAddress})");
-            var pairs = new (string What, Measurer.Case Bound, Measurer.Case Bare)[]
+            var pairs = new (string What, Measurer.Case Bound, Measurer.Case Bare, Goal? Goal)[]
             {
-                ("instance method", m.Add(MethodLoop, "bound"), m.Add(MethodLoop, "bare_methods")),
-                ("property get", m.Add(GetLoop, "bound"), m.Add(GetLoop, "bare_properties")),
-                ("property set", m.Add(SetLoop, "bound"), m.Add(SetLoop, "bare_properties")),
-                ("push cached object", m.Add(SelfLoop, "bound"), m.Add(SelfLoop, "bare_methods")),
-                ("vector round trip", m.Add(VectorLoop, "BenchTarget.Offset"), m.Add(VectorLoop, "bare_offset")),
-                ("string argument", m.Add(StringLoop, "BenchTarget.Length"), m.Add(StringLoop, "bare_length")),
+                ("instance method", m.Add(MethodLoop, "bound"), m.Add(MethodLoop, "bare_methods"), Goal.AtMost(1.2)),
+                ("property get", m.Add(GetLoop, "bound"), m.Add(GetLoop, "bare_properties"), null),
+                ("property set", m.Add(SetLoop, "bound"), m.Add(SetLoop, "bare_properties"), Goal.AtMost(1.2)),
+                ("push cached object", m.Add(SelfLoop, "bound"), m.Add(SelfLoop, "bare_methods"), Goal.AtMost(1.5)),
+                ("vector round trip", m.Add(VectorLoop, "BenchTarget.Offset"), m.Add(VectorLoop, "bare_offset"), null),
+                ("string argument", m.Add(StringLoop, "BenchTarget.Length"), m.Add(StringLoop, "bare_length"), null),
             };
             var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
             var call = new Measurer.Case(n);
@@ -60,12 +60,18 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             m.Run(rounds);
 
             var (nlua, kera, nluaCall) = Baselines(quick ? 2_000 : 200_000);
-            output.WriteLine($"   static method (2 numbers): bound {bound.Ns:F1} ns; bare C {bare.Ns:F1} ns ({bound.Ns / bare.Ns:F2}x), bare C without transitions {bareSuppressed.Ns:F1} ns ({bound.Ns / bareSuppressed.Ns:F2}x), FFI {ffi.Ns:F1} ns");
+            output.WriteLine($"   {n} calls a case, median of {rounds} interleaved rounds; ratios are medians of the rounds' ratios");
+            output.WriteLine($"   static method (2 numbers): bound {bound.Ns:F1} ns; bare C without transitions {bareSuppressed.Ns:F1} ns, "
+                + $"{Goal.AtMost(1.3).Beside(Measurer.Ratio(bound, bareSuppressed))}; bare C {bare.Ns:F1} ns ({Measurer.Ratio(bound, bare):F2}x); FFI {ffi.Ns:F1} ns");
             output.WriteLine($"     NLua {nlua:F0} ns ({nlua / bound.Ns:F1}x slower than bound), KeraLua {kera:F0} ns ({kera / bound.Ns:F1}x slower)");
-            foreach (var (what, b, baseline) in pairs)
-                output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns ({b.Ns / baseline.Ns:F2}x)");
-            output.WriteLine($"   C# calls Lua (2 arguments): BeginCall/Invoke as generated delegates call {pushedCall.Ns:F1} ns, ScriptFunction.Call {call.Ns:F1} ns; "
-                + $"bare lua_pcall {bareCall.Ns:F1} ns ({pushedCall.Ns / bareCall.Ns:F2}x, {call.Ns / bareCall.Ns:F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");
+            foreach (var (what, b, baseline, goal) in pairs)
+            {
+                double ratio = Measurer.Ratio(b, baseline);
+                output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns, {(goal is { } g ? g.Beside(ratio) : $"{ratio:F2}x")}");
+            }
+            output.WriteLine($"   vector table round trip (table -> Vector3 -> table): {Goal.AtMostNanoseconds(150).Beside(pairs[4].Bound.Ns)}");
+            output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction.Call {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns, {Goal.AtMost(1.2).Beside(Measurer.Ratio(call, bareCall))}; "
+                + $"BeginCall/Invoke as generated delegates call {pushedCall.Ns:F1} ns ({Measurer.Ratio(pushedCall, bareCall):F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");
             output.WriteLine($"   managed bytes per call: numbers {bound.BytesPerCall:F2}, booleans {booleans.BytesPerCall:F2}, cached objects {pairs[3].Bound.BytesPerCall:F2}, "
                 + $"vectors {pairs[4].Bound.BytesPerCall:F2}, instance method {pairs[0].Bound.BytesPerCall:F2}, property get {pairs[1].Bound.BytesPerCall:F2}, set {pairs[2].Bound.BytesPerCall:F2}, "
                 + $"C# calling Lua {call.BytesPerCall:F2}");
@@ -203,20 +209,25 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// Runs every case once per round, round after round, and keeps each case's fastest round: interleaving
-    /// spreads the load of a busy machine over all cases instead of over whichever ran at a bad moment.
+    /// Runs every case once per round, round after round, and keeps each case's time per call of every round:
+    /// interleaving spreads the load of a busy machine over all cases instead of over whichever ran at a bad moment.
     /// </summary>
     private sealed class Measurer(ScriptVM vm, int n)
     {
         private readonly List<(Case Case, Func<double> Run)> _cases = [];
 
-        /// <summary>One measured case: nanoseconds per call and managed bytes per call.</summary>
+        /// <summary>One measured case: nanoseconds per call of each round and managed bytes per call.</summary>
         public sealed class Case(int calls)
         {
             public int Calls { get; } = calls;
-            public double Ns { get; set; } = double.MaxValue;
+            public List<double> Rounds { get; } = [];
+            public double Ns => Stats.Median(Rounds);
             public double BytesPerCall { get; set; }
         }
+
+        /// <summary>The median over the rounds of <paramref name="subject"/>'s time over <paramref name="baseline"/>'s.</summary>
+        public static double Ratio(Case subject, Case baseline)
+            => Stats.Median(subject.Rounds.Zip(baseline.Rounds, (s, b) => s / b));
 
         /// <summary>A Lua loop body (S is the subject, a Lua expression; n the number of calls).</summary>
         public Case Add(string loop, string subject)
@@ -244,7 +255,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 {
                     var clock = Stopwatch.StartNew();
                     run();
-                    c.Ns = Math.Min(c.Ns, clock.Elapsed.TotalNanoseconds / c.Calls);
+                    c.Rounds.Add(clock.Elapsed.TotalNanoseconds / c.Calls);
                 }
             }
         }

@@ -18,7 +18,7 @@ public sealed class SerializeBenchmark : IBenchmark
     public void Run(bool quick, TextWriter output)
     {
         int count = quick ? 20_000 : 1_000_000;
-        int rounds = quick ? 2 : 15;
+        int rounds = quick ? 3 : 15;
         byte[] raw = new byte[4 * count];
         byte[] cells = new byte[8 * count];
         var buffer = new TMemoryBufferEx(raw.Length);
@@ -172,16 +172,10 @@ public sealed class SerializeBenchmark : IBenchmark
 
     static string Ratio(List<Measure> measures, Func<Measure, Sample> ours, Func<Measure, Sample> baseline, int count)
     {
-        double ratio = Median(measures.Select(m => ours(m).Seconds / baseline(m).Seconds));
-        double oursNs = Median(measures.Select(m => ours(m).Seconds)) * 1e9 / count;
-        double baselineNs = Median(measures.Select(m => baseline(m).Seconds)) * 1e9 / count;
-        return $"{ratio:F2}x  ({oursNs:F2} ns against {baselineNs:F2} ns per value)";
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        double[] sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        double ratio = Stats.Median(measures.Select(m => ours(m).Seconds / baseline(m).Seconds));
+        double oursNs = Stats.Median(measures.Select(m => ours(m).Seconds)) * 1e9 / count;
+        double baselineNs = Stats.Median(measures.Select(m => baseline(m).Seconds)) * 1e9 / count;
+        return $"{Goal.AtMost(1.5).Beside(ratio)}  ({oursNs:F2} ns against {baselineNs:F2} ns per value)";
     }
 
     static string PerOp(Sample sample, int count) => $"{(double)sample.Bytes / count:F3}";
