@@ -5,7 +5,9 @@ namespace Bench;
 
 /// <summary>
 /// The cost of the frame loop per behaviour: a headless world whose entities each carry one behaviour with a
-/// frame hook, against a plain loop calling a virtual method on as many plain objects, in the same run.
+/// frame hook, against a plain loop calling a virtual method on as many plain objects, in the same run. A third
+/// loop makes the same virtual call on the behaviours themselves, where the engine placed them among their
+/// entities' other objects: the floor that memory sets under any loop that reaches every behaviour.
 /// </summary>
 public sealed class FrameLoopBench : IBenchmark
 {
@@ -32,23 +34,28 @@ public sealed class FrameLoopBench : IBenchmark
 
         var loops = new List<double>();
         var baselines = new List<double>();
-        long allocated = 0;
+        var floors = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             loops.Add(NanosecondsPerObjectFrame(() => LoopFrames(world, frames), objects, frames));
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             baselines.Add(NanosecondsPerObjectFrame(() => PlainFrames(plain, frames), objects, frames));
+            floors.Add(NanosecondsPerObjectFrame(() => TickFrames(behaviours, frames), objects, frames));
         }
         double loop = Stats.Median(loops), baseline = Stats.Median(baselines);
         double ratio = Stats.Median(loops.Zip(baselines, (l, b) => l / b));
 
-        long expected = (long)frames * (1 + Rounds);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LoopFrames(world, frames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        long expected = (long)frames * (2 + 2 * Rounds);
         if (behaviours.Any(b => b.Frames != expected))
             throw new InvalidOperationException($"a behaviour missed frames: expected {expected}, got {behaviours.Min(b => b.Frames)}");
         output.WriteLine($"   {objects} entities with one behaviour, {frames} frames, median of {Rounds} rounds");
         output.WriteLine($"   frame loop:      {loop,8:F2} ns per object per frame");
         output.WriteLine($"   plain baseline:  {baseline,8:F2} ns per object per frame (virtual call on plain objects)");
+        output.WriteLine($"   behaviour floor: {Stats.Median(floors),8:F2} ns per object per frame (the same virtual call on the behaviours where they lie), "
+            + $"{Stats.Median(floors.Zip(baselines, (f, b) => f / b)):F2}x the baseline");
         output.WriteLine($"   ratio:           {Goal.AtMost(2).Beside(ratio)}");
         output.WriteLine($"   managed bytes per frame: {(double)allocated / frames:F2}");
     }
@@ -66,6 +73,13 @@ public sealed class FrameLoopBench : IBenchmark
                 o.Tick();
     }
 
+    static void TickFrames(CountingBehaviour[] behaviours, int frames)
+    {
+        for (int f = 0; f < frames; f++)
+            foreach (var b in behaviours)
+                b.Tick();
+    }
+
     static double NanosecondsPerObjectFrame(Action run, int objects, int frames)
     {
         var clock = Stopwatch.StartNew();
@@ -73,12 +87,20 @@ public sealed class FrameLoopBench : IBenchmark
         return clock.Elapsed.TotalNanoseconds / ((double)objects * frames);
     }
 
+    /// <summary>A behaviour with a public virtual method beside its frame hook, for the floor loop.</summary>
+    public abstract class CountingBehaviour : Behaviour
+    {
+        public abstract void Tick();
+    }
+
     /// <summary>The measured behaviour: counts its frames.</summary>
-    public sealed class FrameCounter : Behaviour
+    public sealed class FrameCounter : CountingBehaviour
     {
         public long Frames;
 
         protected override void OnFrame() => Frames++;
+
+        public override void Tick() => Frames++;
     }
 
     abstract class PlainObject

@@ -9,6 +9,9 @@ public abstract class Behaviour : Component
     /// <summary>True once <see cref="OnStart"/> has run.</summary>
     internal bool HasStarted { get; set; }
 
+    /// <summary>This behaviour's place in the world's hook lists.</summary>
+    internal HookSlots HookSlots;
+
     /// <summary>Runs once, before the first step or frame hook of this behaviour.</summary>
     protected internal virtual void OnStart()
     {

@@ -15,9 +15,9 @@ public sealed class World : IDisposable
 
     static World? s_current;
 
-    readonly HookList _step = new();
-    readonly HookList _frame = new();
-    readonly HookList _afterFrame = new();
+    readonly HookList _step = new(HookPhase.Step);
+    readonly HookList _frame = new(HookPhase.Frame);
+    readonly HookList _afterFrame = new(HookPhase.AfterFrame);
     readonly List<Behaviour> _behaviours = new();
     readonly List<Behaviour> _startPending = new();
     readonly List<EngineObject> _destroyQueue = new();
@@ -85,9 +85,9 @@ public sealed class World : IDisposable
         RunPendingStarts();
         RunSteps();
         RunPendingStarts();
-        RunHooks(_frame, HookMask.Frame);
+        _frame.Run<FrameHook>(Log);
         Scheduler.Tick(this);
-        RunHooks(_afterFrame, HookMask.AfterFrame);
+        _afterFrame.Run<AfterFrameHook>(Log);
         Audio.Advance(Time.UnscaledDelta);
         Backend.Render(this);
         FlushDestroys();
@@ -146,7 +146,7 @@ public sealed class World : IDisposable
             try
             {
                 RunPendingStarts();
-                RunHooks(_step, HookMask.Step);
+                _step.Run<StepHook>(Log);
                 Physics.Step(fixedDelta);
             }
             finally
@@ -159,35 +159,6 @@ public sealed class World : IDisposable
         if (steps == MaxStepsPerFrame && _stepAccumulator > fixedDelta)
             _stepAccumulator %= fixedDelta;
     }
-
-    void RunHooks(HookList list, HookMask which)
-    {
-        foreach (var b in list.Snapshot())
-        {
-            if (!b.IsRegistered || !b.HasStarted)
-                continue;
-            try
-            {
-                switch (which)
-                {
-                    case HookMask.Step: b.OnStep(); break;
-                    case HookMask.Frame: b.OnFrame(); break;
-                    default: b.OnAfterFrame(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{HookName(which)} of {b}");
-            }
-        }
-    }
-
-    static string HookName(HookMask which) => which switch
-    {
-        HookMask.Step => "OnStep",
-        HookMask.Frame => "OnFrame",
-        _ => "OnAfterFrame",
-    };
 
     void RunPendingStarts()
     {

@@ -128,6 +128,36 @@ public sealed class LifecycleTest : IDisposable
     }
 
     [Fact]
+    public void ChangesDuringAPassSkipTheRemovedDeferTheAddedAndKeepTheOrder()
+    {
+        var a = new Entity("a").Add<ActionBehaviour>();
+        var b = Make("b");
+        Make("c");
+        a.Frame = () =>
+        {
+            b.Enabled = false;
+            Make("n");
+            // The thrower takes itself out first, and is still named in the log.
+            a.Enabled = false;
+            throw new InvalidOperationException("boom");
+        };
+        _world.Frame(0.02f);
+        Assert.Equal(new[] { "b.start", "c.start", "b.step", "c.step", "b.disable", ".create", ".enable", "c.frame", "c.after" },
+            Recorder.Journal.Skip(4));
+        Assert.Contains(_log, l => l.StartsWith("Exception: OnFrame of ActionBehaviour on 'a'") && l.Contains("boom"));
+
+        Recorder.Journal.Clear();
+        _world.Frame(0.02f);
+        Assert.Equal(new[] { "n.start", "c.step", "n.step", "c.frame", "n.frame", "c.after", "n.after" }, Recorder.Journal);
+
+        // Back in after the holes were closed up: it comes last, and starts no second time.
+        Recorder.Journal.Clear();
+        b.Enabled = true;
+        _world.Frame(0f);
+        Assert.Equal(new[] { "b.enable", "c.frame", "n.frame", "b.frame", "c.after", "n.after", "b.after" }, Recorder.Journal);
+    }
+
+    [Fact]
     public void PauseResumeAndQuitReachEnabledBehavioursOnce()
     {
         Make("q");
