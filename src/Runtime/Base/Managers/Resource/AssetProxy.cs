@@ -42,7 +42,7 @@ public static class AssetProxy
 
     /// <summary>
     /// Loads the level scene <paramref name="name"/> additively; then calls <c>func(table, handle, data)</c>, or
-    /// <c>func(handle, data)</c>. A scene that fails to load calls nobody back.
+    /// <c>func(handle, data)</c>; a scene that fails to load logs its address and calls back with a nil handle on the next pumped frame.
     /// </summary>
     public static void LoadScene(string name, object? data = null, ScriptTable? table = null, ScriptFunction? func = null) =>
         AddressableMgr.loadScene(LevelFolder + name, null, 0, data, table, func);

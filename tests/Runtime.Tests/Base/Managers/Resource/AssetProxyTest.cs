@@ -150,14 +150,20 @@ public sealed class AssetProxyTest : IDisposable
         Assert.Equal("unloaded args 0;", _lua.Seen);
     }
 
-    [Fact]
-    public void AFailedSceneLoadLogsItsAddressAndCallsNobodyBack()
+    [Theory]
+    [InlineData("Broken")]
+    [InlineData("Missing")]
+    public void AFailedSceneLoadLogsItsAddressThenCallsBackWithNilOnTheNextPump(string name)
     {
-        _lua.Run("AssetProxy.LoadScene('Broken', 1, nil, on_loaded)");
-        PumpedFrame();
+        _lua.Run($"AssetProxy.LoadScene('{name}', 1, peer, peer.on_loaded)");
+        _folder.Frame();
+        Assert.Contains($"Error: 场景加载失败 {AssetProxy.LevelFolder}{name}", _folder.Logs);
         Assert.Equal("", _lua.Seen);
-        Assert.Contains($"Error: 场景加载失败 {AssetProxy.LevelFolder}Broken", _folder.Logs);
-        Assert.Null(SceneManager.GetByName("Broken"));
+        AddressableMgr.Update();
+        Assert.Equal("peer peer false 1;", _lua.Seen);
+        Assert.Null(SceneManager.GetByName(name));
+        PumpedFrame();
+        Assert.Equal("peer peer false 1;", _lua.Seen);
     }
 
     [Theory]

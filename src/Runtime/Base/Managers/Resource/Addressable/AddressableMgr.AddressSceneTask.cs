@@ -7,7 +7,7 @@ namespace Base.Managers.Resource.Addressable;
 
 public static partial class AddressableMgr
 {
-    /// <summary>An additive scene load; it counts as a task in flight but never waits for a slot.</summary>
+    /// <summary>An additive scene load; it counts as a task in flight but never waits for a slot. A failed one calls back with no handle.</summary>
     public sealed class AddressSceneTask : AddressBaseTask
     {
         /// <inheritdoc/>
@@ -26,6 +26,8 @@ public static partial class AddressableMgr
                 if (operation.Status != ContentStatus.Succeeded)
                 {
                     Content.World.Log.Error("场景加载失败 " + resAddress);
+                    // A script that waits for its scene must hear of the failure, as a failed asset load tells it.
+                    Complete(this, null);
                     return;
                 }
                 var scene = (EngineScene)operation.Result!;

@@ -101,7 +101,7 @@ public static partial class AddressableMgr
 
     /// <summary>
     /// Loads a scene file additively without waiting and without the admission limit; on success it is registered
-    /// with the scene manager and <paramref name="func"/> is queued with its handle. A failed scene load calls nobody back.
+    /// with the scene manager and <paramref name="func"/> is queued with its handle; after a failed one (logged) it is queued with no handle.
     /// </summary>
     public static void loadScene(string address, string? label, int mode, object? data, ScriptTable? table, ScriptFunction? func)
     {
