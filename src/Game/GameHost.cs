@@ -47,7 +47,7 @@ public sealed class GameHost
         LogOutput log;
         try
         {
-            log = new LogOutput(console, options.LogFile);
+            log = new LogOutput(console, options.LogFile, options.Debug);
         }
         catch (StartupException e)
         {
@@ -202,6 +202,8 @@ public sealed class GameHost
                 return FailureExitCode;
             }
             frames++;
+            if (world.App.Failure is { } failure)
+                return Failed(world, failure, window, frames);
             if (window is { CloseRequested: true } || (_options.Frames is int limit && frames >= limit))
                 world.Quit(0);
             if (world.App.QuitRequested)
@@ -211,6 +213,15 @@ public sealed class GameHost
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"game: stopped after {frames} frames at game time {world.Time.Time:F3} s, exit code {exitCode}"));
         return exitCode;
+    }
+
+    // The failure's lines are in the log already; a window shows them until it is closed.
+    int Failed(World world, AppFailure failure, DesktopBackend? window, long frames)
+    {
+        world.Log.Info($"game: the game failed to start in frame {frames}{(window is null ? "" : "; the window shows why until it is closed")}, exit code {FailureExitCode}");
+        if (window is not null)
+            ErrorScreen.Show(window, failure, _options.Frames is int limit ? Math.Max(limit - frames, 1) : null);
+        return FailureExitCode;
     }
 
     static float RealDelta(double elapsed, long frames) => frames == 0 ? HeadlessDelta : (float)Math.Min(elapsed, MaxRealDelta);

@@ -7,7 +7,7 @@ public sealed record GameOptions
 {
     /// <summary>The command line, as printed after a bad argument.</summary>
     public const string Usage = "usage: game [--content DIR] [--headless] [--frames N] [--fixed-dt S] [--events FILE] [--screenshot FILE] "
-        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE]";
+        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE] [--debug]";
 
     /// <summary>Window or headless screen size when none is given.</summary>
     public const int DefaultWidth = 1280;
@@ -52,6 +52,9 @@ public sealed record GameOptions
     /// <summary>A file that receives the log besides standard output.</summary>
     public string? LogFile { get; init; }
 
+    /// <summary>The log carries debug messages too (the C# stacks behind script failures).</summary>
+    public bool Debug { get; init; }
+
     /// <summary>True when only the usage was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -70,6 +73,11 @@ public sealed record GameOptions
             if (name == "--headless")
             {
                 options = options with { Headless = true };
+                continue;
+            }
+            if (name == "--debug")
+            {
+                options = options with { Debug = true };
                 continue;
             }
             if (!s_valueOptions.TryGetValue(name, out var set))

@@ -4,18 +4,24 @@ namespace Game;
 
 /// <summary>
 /// Writes engine log messages to standard output, and to a log file when one is given, as
-/// "[Severity] text". A message of several lines keeps its lines and is written in one piece.
+/// "[Severity] text". A message of several lines keeps its lines and is written in one piece. Debug messages are
+/// written only when asked for.
 /// </summary>
 public sealed class LogOutput : IDisposable
 {
     readonly object _lock = new();
     readonly TextWriter _console;
+    readonly bool _debug;
     StreamWriter? _file;
 
-    /// <summary>Writes to <paramref name="console"/> and, when <paramref name="filePath"/> is given, to that file (replaced).</summary>
-    public LogOutput(TextWriter console, string? filePath)
+    /// <summary>
+    /// Writes to <paramref name="console"/> and, when <paramref name="filePath"/> is given, to that file (replaced);
+    /// debug messages too when <paramref name="debug"/> is true.
+    /// </summary>
+    public LogOutput(TextWriter console, string? filePath, bool debug = false)
     {
         _console = console;
+        _debug = debug;
         if (filePath is null)
             return;
         try
@@ -35,6 +41,8 @@ public sealed class LogOutput : IDisposable
     /// <summary>Writes one message; safe from any thread.</summary>
     public void Write(LogSeverity severity, string message)
     {
+        if (severity == LogSeverity.Debug && !_debug)
+            return;
         string text = Format(severity, message) + "\n";
         lock (_lock)
         {

@@ -11,8 +11,8 @@ public sealed unsafe partial class ScriptVM
         CheckUsable();
         string path = ScriptPath.Normalize(name);
         byte[] chunk = ReadScript(path)
-            ?? throw new ScriptException($"cannot run script '{name}': the script reader has no file '{path}.lua'");
-        RunChunk(chunk, ScriptPath.ChunkName(path));
+            ?? throw new ScriptException($"cannot run script '{name}': the script reader has no file '{FileNameOf(path)}'");
+        RunChunk(chunk, ChunkNameOf(path));
     }
 
     /// <summary>Compiles and runs a chunk (source or LuaJIT bytecode) with a chunk name for messages ("@file.lua" or "=name").</summary>

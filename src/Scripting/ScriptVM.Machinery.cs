@@ -87,14 +87,14 @@ public sealed unsafe partial class ScriptVM
             if (chunk is null)
             {
                 lua_pushnil(L);
-                ScriptResults.String(L, $"no script '{path}.lua' in the script reader");
+                ScriptResults.String(L, $"no script '{vm.FileNameOf(path)}' in the script reader");
                 return 2;
             }
             bool saved = AllocationGuard.EnterManaged();
             int status;
             try
             {
-                status = LoadBuffer(L, chunk, ScriptPath.ChunkName(path));
+                status = LoadBuffer(L, chunk, vm.ChunkNameOf(path));
             }
             finally
             {

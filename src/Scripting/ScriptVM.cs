@@ -78,6 +78,18 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// </summary>
     public Func<string, byte[]?>? ScriptReader { get; set; }
 
+    /// <summary>
+    /// Names a script file for messages and tracebacks, from its relative path ("ui/login"): the host gives the
+    /// file's real address ("Assets/.../ui/login.bytes"). When null, the path with ".lua" is used.
+    /// </summary>
+    public Func<string, string>? ScriptName { get; set; }
+
+    /// <summary>The name of the script at a relative path in messages: its <see cref="ScriptName"/>.</summary>
+    internal string FileNameOf(string path) => ScriptName?.Invoke(path) ?? path + ".lua";
+
+    /// <summary>The chunk name of the script at a relative path: "@" and its file name.</summary>
+    internal string ChunkNameOf(string path) => "@" + FileNameOf(path);
+
     /// <summary>The VM's memory in use, in bytes.</summary>
     public long MemoryInUse
     {

@@ -24,6 +24,16 @@ public sealed class AppState
     /// <summary>The process exit code asked for with the quit.</summary>
     public int ExitCode { get; private set; }
 
+    /// <summary>Set once the game failed beyond going on (its start failed); the host then stops it.</summary>
+    public AppFailure? Failure { get; private set; }
+
+    /// <summary>Records that the game cannot go on; the first failure is the one kept.</summary>
+    public void Fail(AppFailure failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        Failure ??= failure;
+    }
+
     /// <summary>Frames per second the host aims for; -1 lets it run free.</summary>
     public int TargetFrameRate { get; set; } = -1;
 

@@ -8,6 +8,8 @@ public enum LogSeverity
     Warning,
     Error,
     Exception,
+    /// <summary>Details for developers (C# stacks behind script failures); the host prints them only when asked.</summary>
+    Debug,
 }
 
 /// <summary>
@@ -57,6 +59,8 @@ public sealed class EngineLog
     public void Warning(string message) => Write(LogSeverity.Warning, message);
 
     public void Error(string message) => Write(LogSeverity.Error, message);
+
+    public void Debug(string message) => Write(LogSeverity.Debug, message);
 
     /// <summary>Writes an exception with what was being done when it happened.</summary>
     public void Exception(Exception exception, string? context = null) =>

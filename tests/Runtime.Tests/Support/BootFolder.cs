@@ -58,13 +58,16 @@ public sealed class BootFolder : IDisposable
     }
 
     /// <summary>Runs the host headless for <paramref name="frames"/> frames of <paramref name="fixedDelta"/> seconds each.</summary>
-    public Task<GameRun> RunAsync(int frames, float fixedDelta = 0.02f, string? events = null)
+    public Task<GameRun> RunAsync(int frames, float fixedDelta = 0.02f, string? events = null) =>
+        RunAsync(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture)], fixedDelta, events);
+
+    /// <summary>Runs the host on this folder with <paramref name="args"/>, frames of <paramref name="fixedDelta"/> seconds each.</summary>
+    public Task<GameRun> RunAsync(IEnumerable<string> args, float fixedDelta = 0.02f, string? events = null)
     {
-        var args = new List<string> { "--headless", "--content", Root, "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--fixed-dt", fixedDelta.ToString(CultureInfo.InvariantCulture) };
+        var all = new List<string>(args) { "--content", Root, "--fixed-dt", fixedDelta.ToString(CultureInfo.InvariantCulture) };
         if (events is not null)
-            args.AddRange(["--events", Write("events.json", events)]);
-        return GameProcess.RunAsync(args);
+            all.AddRange(["--events", Write("events.json", events)]);
+        return GameProcess.RunAsync(all);
     }
 
     public void Dispose() => _content.Dispose();

@@ -3,6 +3,7 @@ using Base.Net;
 using Base.Managers.Resource.Addressable;
 using Base.Managers.Scene;
 using Engine;
+using Scripting;
 
 namespace Base.Managers;
 
@@ -36,8 +37,39 @@ public sealed class Launcher : ComponentSingleton<Launcher>
         World.App.SleepTimeout = -1;
         if (!no_log)
             World.Log.Info("Launcher: no in-game log viewer in this build; the log goes to standard output");
-        initManager();
-        initLua();
+        try
+        {
+            initManager();
+            initLua();
+        }
+        catch (Exception e)
+        {
+            // The remaining start steps do not run; the host shows the failure and ends the game.
+            StartFailed(e);
+        }
+    }
+
+    /// <summary>
+    /// Reports a start that failed: the script's message (file:line first) and traceback as an error, the C# stack
+    /// only at debug level, and the failure to the host.
+    /// </summary>
+    void StartFailed(Exception e)
+    {
+        AppFailure failure;
+        if (e is ScriptException script)
+        {
+            var position = ScriptException.Position(script.ScriptMessage);
+            string? file = position?.File ?? (LuaHelper.Instance.lua_path.Length > 0 ? LuaHelper.ScriptAddress(LuaHelper.Instance.lua_path, "main") : null);
+            failure = new AppFailure(script.ScriptMessage, file, position?.Line, script.Traceback);
+            World.Log.Error(script.Traceback is null ? script.ScriptMessage : script.ScriptMessage + "\n" + script.Traceback);
+        }
+        else
+        {
+            failure = new AppFailure($"the runtime could not start: {e.Message}");
+            World.Log.Error(failure.Message);
+        }
+        World.Log.Debug($"the start of the launcher failed: {e}");
+        World.App.Fail(failure);
     }
 
     /// <summary>Brings the services up, in order, and sets the gate to 1.</summary>

@@ -96,7 +96,7 @@ public sealed class LauncherTest
 
         Assert.True(run.ExitCode == 0, run.Dump());
         // Line 3 of "main": the folder puts the "say" require in front of the test's script.
-        Assert.Equal(new[] { 9, 10, 11 }.Select(f => $"[Error] main.lua:3: update failed in frame {f}"), run.Errors());
+        Assert.Equal(new[] { 9, 10, 11 }.Select(f => $"[Error] Assets/Libraries/LuaScripts_64/main.bytes:3: update failed in frame {f}"), run.Errors());
         Assert.Equal(["lateUpdate 9", "lateUpdate 10", "lateUpdate 11"], run.Said());
         var lines = run.Lines.ToList();
         int firstError = lines.FindIndex(l => l.Contains("update failed in frame 9", StringComparison.Ordinal));

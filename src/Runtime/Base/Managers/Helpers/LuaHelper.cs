@@ -68,6 +68,8 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         RegisterCSFunctionGlobal.init(vm);
 
         vm.ScriptReader = LoadLuaAsset;
+        // Messages name the file the content holds, so an author finds "main.bytes:3", not a "main.lua" that does not exist.
+        vm.ScriptName = path => ScriptAddress(lua_path, path);
 
         vm.Initialize();
 
@@ -78,20 +80,21 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     }
 
     /// <summary>
-    /// Runs the script file "main", then calls its global function "client_main". A script error is raised again
-    /// with the address of "main" in front, so the log names the file the start failed in.
+    /// Runs the script file "main", then calls its global function "client_main". A script error whose message
+    /// names no file is raised again with the address of "main" in front, so the log names the file the start failed in.
     /// </summary>
     public void initMainLua()
     {
         var vm = VM ?? throw new InvalidOperationException("the script VM is not built; InitLuaVM comes first");
+        string main = ScriptAddress(lua_path, "main");
         try
         {
             vm.RunFile("main");
             vm.CallGlobal("client_main");
         }
-        catch (ScriptException e)
+        catch (ScriptException e) when (ScriptException.Position(e.ScriptMessage) is null && !e.ScriptMessage.Contains(main, StringComparison.Ordinal))
         {
-            throw new ScriptException($"starting the scripts from '{ScriptAddress(lua_path, "main")}': {e.ScriptMessage}", e.Traceback, e);
+            throw new ScriptException($"{main}: {e.ScriptMessage}", e.Traceback, e);
         }
     }
 
