@@ -1,16 +1,16 @@
 namespace Engine.Rendering;
 
-/// <summary>How fog thickens with distance from the camera.</summary>
+/// <summary>How fog thickens with distance from the camera; scripts give it by these numbers.</summary>
 public enum FogMode
 {
     /// <summary>From none at <see cref="FogSettings.Start"/> to full at <see cref="FogSettings.End"/>.</summary>
-    Linear,
+    Linear = 1,
 
     /// <summary>Visibility falls as e^(−density × distance).</summary>
-    Exponential,
+    Exponential = 2,
 
     /// <summary>Visibility falls as e^(−(density × distance)²).</summary>
-    ExponentialSquared,
+    ExponentialSquared = 3,
 }
 
 /// <summary>Distance fog of a world, applied by the lit and unlit programs alike.</summary>

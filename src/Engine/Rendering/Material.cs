@@ -70,9 +70,11 @@ public sealed class Material : EngineObject
     /// <summary>Sets a vector property; colours and vectors share their names.</summary>
     public void SetVector(string property, Vector4 value) => _vectors[Shader.CheckName(property)] = value;
 
-    /// <summary>The vector property, or the shader's default, or zero.</summary>
+    /// <summary>The vector property, or the global vector of that name (<see cref="ShaderGlobals"/>), or the shader's default, or zero.</summary>
     public Vector4 GetVector(string property) =>
-        _vectors.TryGetValue(property, out var v) || _shader.TryGetDefault(property, out v) ? v : Vector4.Zero;
+        _vectors.TryGetValue(property, out var v) || ShaderGlobals.TryGetVector(property, out v) || _shader.TryGetDefault(property, out v)
+            ? v
+            : Vector4.Zero;
 
     /// <summary>Sets a colour property; colours and vectors share their names.</summary>
     public void SetColor(string property, Color value) => SetVector(property, value.ToVector());
