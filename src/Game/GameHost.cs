@@ -114,12 +114,17 @@ public sealed class GameHost
         ContentSystem content;
         try
         {
-            content = new ContentSystem(world, contentDir);
+            content = new ContentSystem(world, contentDir, ContentSettings.Options(world, contentDir));
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             world.Log.Error($"cannot open the content folder: {e.Message}");
             return FailureExitCode;
+        }
+        catch (StartupException e)
+        {
+            world.Log.Error(e.Message);
+            return UsageExitCode;
         }
         using (content)
         {

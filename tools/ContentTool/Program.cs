@@ -1,3 +1,4 @@
+using ContentTool.Build;
 using ContentTool.DemoAssets;
 
 namespace ContentTool;
@@ -9,7 +10,7 @@ public static class Program
     public const int UsageExitCode = 2;
 
     /// <summary>The command line, as printed after a bad argument.</summary>
-    public const string Usage = "usage: ContentTool demo-assets OUTDIR";
+    public const string Usage = "usage: ContentTool demo-assets OUTDIR\n       " + BuildCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -20,6 +21,8 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == DemoAssetsCommand.Name)
             return DemoAssetsCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == BuildCommand.Name)
+            return BuildCommand.Run(args[1..], Console.Out, Console.Error, Environment.GetEnvironmentVariables());
         Console.Error.WriteLine(args.Length == 0 ? "ContentTool: no command given" : $"ContentTool: unknown command '{args[0]}'");
         Console.Error.WriteLine(Usage);
         return UsageExitCode;

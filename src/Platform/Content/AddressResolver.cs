@@ -46,7 +46,7 @@ internal sealed class AddressResolver
         throw ContentException.At(address, "was not found");
     }
 
-    static void CheckForm(string address, string path)
+    internal static void CheckForm(string address, string path)
     {
         string? problem = path.Length == 0 ? "it is empty"
             : path.Contains('\\') ? "addresses use '/' between folders, not '\\'"

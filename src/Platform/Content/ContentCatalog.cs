@@ -22,6 +22,10 @@ internal sealed class ContentCatalog
         _labels = labels;
     }
 
+    /// <summary>A catalog of the given extra addresses and labels (those of built content).</summary>
+    internal static ContentCatalog From(IReadOnlyDictionary<string, string> addresses, IReadOnlyDictionary<string, string[]> labels) =>
+        new(new Dictionary<string, string>(addresses, StringComparer.Ordinal), new Dictionary<string, string[]>(labels, StringComparer.Ordinal));
+
     public static ContentCatalog Empty { get; } = new(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
 
     /// <summary>The file an extra address stands for, as an address relative to the root.</summary>

@@ -201,19 +201,12 @@ public sealed partial class ContentSystem
     /// <summary>The worker half: resolve, read and decode. Runs on a content worker thread.</summary>
     void Read(ReadJob job)
     {
-        var resolved = _resolver.Resolve(job.Address);
+        var source = Volatile.Read(ref _source);
+        var resolved = source.Resolve(job.Address);
         var loader = Loaders.Find(resolved.Extension) ?? throw ContentException.At(job.Address, resolved.Extension.Length == 0
             ? $"({resolved.RelativePath}) is a file without extension, which no loader reads"
             : $"({resolved.RelativePath}) has no loader for '.{resolved.Extension}' files");
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(resolved.FullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw ContentException.At(job.Address, $"({resolved.RelativePath}) could not be read: {e.Message}", e);
-        }
+        byte[] bytes = source.Read(job.Address, resolved);
         job.Resolved = resolved;
         job.Loader = loader;
         job.Decoded = loader.Decode(new AssetFile(job.Address, resolved.RelativePath, bytes, ReadOther));
@@ -222,23 +215,17 @@ public sealed partial class ContentSystem
     /// <summary>The bytes of another file for a loader's worker step; null when its address leads to no file.</summary>
     byte[]? ReadOther(string address)
     {
-        string path;
+        var source = Volatile.Read(ref _source);
+        ResolvedAddress file;
         try
         {
-            path = _resolver.Resolve(address).FullPath;
+            file = source.Resolve(address);
         }
         catch (ContentException)
         {
             return null;
         }
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw ContentException.At(address, $"could not be read: {e.Message}", e);
-        }
+        return source.Read(address, file);
     }
 
     /// <summary>Gives back what destroyed instances held.</summary>

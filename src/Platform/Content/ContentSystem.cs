@@ -12,8 +12,9 @@ namespace Platform.Content;
 public sealed partial class ContentSystem : IDisposable
 {
     readonly ReadQueue _reads;
-    readonly ContentCatalog _catalog;
-    readonly AddressResolver _resolver;
+    readonly List<IContentSource> _retired = new();
+    readonly HttpDownloader? _downloader;
+    IContentSource _source;
     readonly AssetCache _cache;
     readonly Func<string, Type, object?> _assetResolver;
     readonly List<(ContentOperation Operation, Action<ContentOperation> Handler)> _lateHandlers = new();
@@ -27,8 +28,20 @@ public sealed partial class ContentSystem : IDisposable
     /// and installs itself as the world's asset resolver. <paramref name="readers"/> worker threads read files
     /// (0 picks a number from the processor count).
     /// </summary>
-    public ContentSystem(World world, string rootFolder, int readers = 0)
+    public ContentSystem(World world, string rootFolder, int readers = 0) : this(world, rootFolder, new ContentOptions { Readers = readers })
     {
+    }
+
+    /// <summary>
+    /// Opens the content under <paramref name="rootFolder"/> as <paramref name="options"/> say. A folder with a
+    /// built catalog is built content: its assets come from bundles, from the cache when a newer catalog was
+    /// downloaded before, and the catalog can be updated from the content server.
+    /// </summary>
+    public ContentSystem(World world, string rootFolder, ContentOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        int readers = options.Readers;
+        Processors = options.Processors;
         ArgumentNullException.ThrowIfNull(world);
         var full = Path.GetFullPath(rootFolder);
         if (!Directory.Exists(full))
@@ -39,14 +52,24 @@ public sealed partial class ContentSystem : IDisposable
         _reads = new ReadQueue(readers > 0 ? readers : Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
         try
         {
-            _catalog = ReadCatalog();
+            if (File.Exists(Path.Combine(Root, BuiltCatalog.FileName)))
+            {
+                if (options.Server is not null)
+                    _downloader = new HttpDownloader(options.RequestTimeout);
+                (_source, Updates) = OpenBuilt(options, _downloader);
+            }
+            else
+            {
+                _source = new LooseSource(Root, ReadCatalog());
+                Updates = new LooseUpdates();
+            }
         }
         catch
         {
+            _downloader?.Dispose();
             _reads.Dispose();
             throw;
         }
-        _resolver = new AddressResolver(Root, _catalog);
         foreach (var extension in TextLoader.DefaultExtensions)
             Loaders.Register(extension, new TextLoader());
         Loaders.Register("asset", new DataAssetLoader(DataTypes));
@@ -72,6 +95,18 @@ public sealed partial class ContentSystem : IDisposable
 
     /// <summary>The content root, with symbolic links followed.</summary>
     public string Root { get; }
+
+    /// <summary>The stream processors that built catalogs may name; fill it before the first load.</summary>
+    public StreamProcessorRegistry Processors { get; }
+
+    /// <summary>The catalog update of this content: with the content server for built content, a no-op for loose content.</summary>
+    public IContentUpdateService Updates { get; }
+
+    /// <summary>True when the content comes from bundles.</summary>
+    public bool IsBuilt => Volatile.Read(ref _source) is BuiltSource;
+
+    /// <summary>The version of the built catalog in force; 0 for loose content.</summary>
+    public int CatalogVersion => Volatile.Read(ref _source) is BuiltSource built ? built.Version : 0;
 
     /// <summary>The loaders by file extension; kits add theirs here.</summary>
     public LoaderRegistry Loaders { get; } = new();
@@ -108,7 +143,7 @@ public sealed partial class ContentSystem : IDisposable
     {
         ArgumentNullException.ThrowIfNull(label);
         CheckUsable();
-        return Start(new LabelOperation(this, label, _catalog.TryGetLabel(label, out var addresses) ? addresses : null));
+        return Start(new LabelOperation(this, label, Volatile.Read(ref _source).Catalog.TryGetLabel(label, out var addresses) ? addresses : null));
     }
 
     /// <summary>
@@ -183,7 +218,7 @@ public sealed partial class ContentSystem : IDisposable
         ArgumentNullException.ThrowIfNull(address);
         try
         {
-            _resolver.Resolve(address);
+            Volatile.Read(ref _source).Resolve(address);
             return true;
         }
         catch (ContentException)
@@ -201,7 +236,7 @@ public sealed partial class ContentSystem : IDisposable
             return entry.References;
         try
         {
-            return _cache.ByPath(_resolver.Resolve(address).FullPath)?.References ?? 0;
+            return _cache.ByPath(Volatile.Read(ref _source).Resolve(address).FullPath)?.References ?? 0;
         }
         catch (ContentException)
         {
@@ -261,6 +296,53 @@ public sealed partial class ContentSystem : IDisposable
         _instances.Clear();
         _scenes.Clear();
         _cache.Clear();
+        lock (_retired)
+        {
+            _source.Dispose();
+            foreach (var source in _retired)
+                source.Dispose();
+        }
+        _downloader?.Dispose();
+    }
+
+    /// <summary>
+    /// Puts a checked catalog in force for every read that starts from now on; assets loaded already stay as they
+    /// are. The sources it replaces stay open until disposal, since reads may still use them. Any thread.
+    /// </summary>
+    internal void UseCatalog(LoadedCatalog catalog)
+    {
+        lock (_retired)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var old = _source;
+            if (old is not BuiltSource built)
+                return;
+            Volatile.Write(ref _source, built.WithCatalog(catalog.Catalog));
+            _retired.Add(old);
+        }
+        World.Log.Info($"content: catalog version {catalog.Catalog.Version} from {catalog.Origin} is in force");
+    }
+
+    (IContentSource, IContentUpdateService) OpenBuilt(ContentOptions options, HttpDownloader? downloader)
+    {
+        var verifier = new CatalogVerifier(options.CatalogPublicKey);
+        LoadedCatalog? shipped = null;
+        try
+        {
+            shipped = LoadedCatalog.Read(Root, verifier);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"content: the shipped catalog is not used: {e.Message}");
+        }
+        var cache = options.CacheFolder is null ? null : new ContentCache(options.CacheFolder);
+        var cached = cache?.TryLoad(verifier, World.Log.Warning);
+        var current = cached is not null && (shipped is null || cached.Catalog.Version >= shipped.Catalog.Version) ? cached : shipped;
+        if (current is null)
+            throw new ContentException(BuiltCatalog.FileName, $"content root '{Root}' has no usable built catalog, and none is cached");
+        var store = new BundleStore(Root, shipped, cache, options.Server, downloader, World.Log.Warning);
+        World.Log.Info($"content: built catalog version {current.Catalog.Version} from {(current == cached ? "the cache" : "the content folder")}");
+        return (new BuiltSource(current.Catalog, store, Processors), new CatalogUpdates(this, options.Server, cache, downloader, verifier, store));
     }
 
     internal void CheckMainThread()

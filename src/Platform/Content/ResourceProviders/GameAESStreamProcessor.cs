@@ -1,0 +1,48 @@
+using System.Security.Cryptography;
+using Platform.Content;
+
+namespace Content.ResourceProviders;
+
+/// <summary>
+/// AES-128 in electronic-codebook mode with zero padding: the last block is filled with zeros, which decryption
+/// leaves in place (the bundle index knows each entry's true length and cuts them).
+/// </summary>
+public sealed class GameAESStreamProcessor : IBundleStreamProcessor
+{
+    readonly byte[] _key;
+    readonly object _lock = new();
+    Aes? m_algorithm;
+
+    /// <summary>A processor with the 16-byte key of the content build.</summary>
+    public GameAESStreamProcessor(byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length != 16)
+            throw new ArgumentException("the AES key must be 16 bytes", nameof(key));
+        _key = (byte[])key.Clone();
+    }
+
+    /// <inheritdoc/>
+    public Stream CreateReadStream(Stream input, string id) => new CryptoStream(input, Algorithm().CreateDecryptor(), CryptoStreamMode.Read, leaveOpen: true);
+
+    /// <inheritdoc/>
+    public Stream CreateWriteStream(Stream input, string id) => new CryptoStream(input, Algorithm().CreateEncryptor(), CryptoStreamMode.Write, leaveOpen: true);
+
+    Aes Algorithm()
+    {
+        lock (_lock)
+        {
+            if (m_algorithm is null)
+            {
+                var aes = Aes.Create();
+                aes.Key = _key;
+                aes.Mode = CipherMode.ECB;
+                aes.Padding = PaddingMode.Zeros;
+                // Codebook mode uses no vector; the algorithm object still wants one block of it.
+                aes.IV = RandomNumberGenerator.GetBytes(16);
+                m_algorithm = aes;
+            }
+            return m_algorithm;
+        }
+    }
+}
