@@ -145,10 +145,12 @@ public sealed unsafe partial class ScriptVM : IDisposable
             throw new InvalidOperationException("the preload is still open; call EndPreload before Initialize");
         if (ScriptReader is null)
             throw new InvalidOperationException("no script reader is installed; the base scripts are read through it");
+        // The check needs jit.util, which the sandbox takes away from scripts.
+        JitEnabled = JitCheck.Run(this, _options.CheckJit);
+        ApplySandbox();
         foreach (var name in BaseScripts.Names)
             RunFile(BaseScripts.Folder + name);
         BindValueMetatables();
-        JitEnabled = JitCheck.Run(this, _options.CheckJit);
         _stage = Stage.Running;
     }
 
@@ -158,6 +160,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (_stage == Stage.Closed)
             return;
         CheckThread();
+        FlushOutput();
         _stage = Stage.Closed;
         var L = _L;
         _L = 0;

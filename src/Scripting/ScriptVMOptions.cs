@@ -12,6 +12,18 @@ public sealed record ScriptVMOptions
     /// <summary>Where the VM's warnings go (the JIT fallback); standard error when null.</summary>
     public Action<string>? Warning { get; init; }
 
+    /// <summary>Where script output goes (print and io.write), one line at a time; standard output when null.</summary>
+    public Action<string>? Output { get; init; }
+
+    /// <summary>Where errors that have no caller to raise to go (a finaliser that failed); standard error when null.</summary>
+    public Action<string>? Error { get; init; }
+
+    /// <summary>
+    /// Leaves every standard library to scripts (io, os, ffi, debug, package.loadlib, file loading by path). For
+    /// development only: content scripts then run native code and touch any file.
+    /// </summary>
+    public bool UnsafeLibraries { get; init; }
+
     /// <summary>Checks at start that the JIT got its machine-code memory, falling back to the interpreter otherwise.</summary>
     public bool CheckJit { get; init; } = true;
 }

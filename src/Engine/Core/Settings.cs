@@ -52,5 +52,17 @@ public sealed class Settings
     public string Require(string key) =>
         _values.TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"setting '{key}' is not set");
 
+    /// <summary>The value of <paramref name="key"/> as a number, or <paramref name="fallback"/> when it has none; throws naming the key when it is not a number.</summary>
+    public double GetNumber(string key, double fallback) =>
+        !_values.TryGetValue(key, out var value) ? fallback
+        : double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double n) && double.IsFinite(n) ? n
+        : throw new FormatException($"setting '{key}' must be a number");
+
+    /// <summary>The value of <paramref name="key"/> as true or false, or <paramref name="fallback"/> when it has none; throws naming the key otherwise.</summary>
+    public bool GetBool(string key, bool fallback) =>
+        !_values.TryGetValue(key, out var value) ? fallback
+        : bool.TryParse(value, out bool b) ? b
+        : throw new FormatException($"setting '{key}' must be true or false");
+
     public override string ToString() => $"settings ({Count} keys)";
 }

@@ -99,6 +99,8 @@ function M.class(name, base, static)
       if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
       error(name .. " has no field or property '" .. tostring(k) .. "'", 2)
     end
+    -- Scripts see the class table, never the metatable itself, so they cannot replace its finaliser.
+    meta.__metatable = cls
     rec.meta = meta
   end
   classes[name] = rec
@@ -193,6 +195,7 @@ function M.collection(name, get, set, len)
     if r == ERR then error(m, 2) end
   end
   meta.__len = count
+  meta.__metatable = false
   return meta
 end
 
@@ -208,6 +211,139 @@ function M.installSearcher(read)
   end
   for i = #loaders, 2, -1 do loaders[i] = nil end
   loaders[2] = search
+end
+
+-- The sandbox, run before any content script. 'read' is require's reader; 'emit(text, whole)' sends script
+-- output to the host's log ('whole': a print line; otherwise io.write text, cut into lines by the host);
+-- 'reportError(text)' logs an error that has no caller to raise to.
+-- Unless 'unsafe', only the libraries that cannot reach native code, the file system or other processes stay.
+local getinfo, create, resume = debug.getinfo, coroutine.create, coroutine.resume
+
+local rawnewproxy, rawload, select, concat, getmetatable = newproxy, load, select, table.concat, getmetatable
+local report = function() end
+
+-- A finaliser that raises would propagate its error from whatever allocation ran the collector, managed
+-- code included; every script finaliser therefore runs protected, and its error goes to the host's log.
+local function safeFinaliser(f)
+  if type(f) ~= "function" then return f end
+  local info = getinfo(f, "S")
+  local where = info and (info.short_src .. ":" .. tostring(info.linedefined)) or "?"
+  return function(u)
+    local ok, e = pcall(f, u)
+    if not ok then
+      if type(e) ~= "string" then
+        local okText, text = pcall(tostring, e)
+        e = okText and text or "(error object without text)"
+      end
+      pcall(report, "error in the finaliser defined at " .. where .. ": " .. e)
+    end
+  end
+end
+
+-- newproxy(true) hands out a stand-in for the proxy's metatable: writes reach the real one, __gc wrapped.
+local function newproxy(arg)
+  if arg ~= true then return rawnewproxy(arg) end
+  local u = rawnewproxy(true)
+  local real = getmetatable(u)
+  local shown = {}
+  setmetatable(shown, {
+    __index = function(_, k) if k == "__gc" then return nil end return rawget(real, k) end,
+    __newindex = function(_, k, v)
+      if k == "__metatable" then error("a proxy's __metatable cannot be set", 2) end
+      rawset(real, k, k == "__gc" and safeFinaliser(v) or v)
+    end,
+    __metatable = false,
+  })
+  rawset(real, "__metatable", shown)
+  return u
+end
+
+-- LuaJIT runs each resumed coroutine on the C stack of its resumer, so nesting is bounded here.
+local MAX_RESUME_DEPTH = 150
+local depth = 0
+local function resumed(...)
+  depth = depth - 1
+  return ...
+end
+local function safeResume(co, ...)
+  if type(co) ~= "thread" then return resume(co, ...) end
+  if depth >= MAX_RESUME_DEPTH then return false, "C stack overflow" end
+  depth = depth + 1
+  return resumed(resume(co, ...))
+end
+local function unwrap(ok, ...)
+  if not ok then error((...), 0) end
+  return ...
+end
+local function safeWrap(f)
+  local co = create(f)
+  return function(...) return unwrap(safeResume(co, ...)) end
+end
+
+local function tostringAll(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  return concat(parts, "\t")
+end
+
+function M.sandbox(read, emit, reportError, unsafe)
+  report = reportError
+  G.newproxy = newproxy
+  coroutine.resume = safeResume
+  coroutine.wrap = safeWrap
+  G.print = function(...) emit(tostringAll(...), true) end
+  if unsafe then return end
+
+  local io
+  local function write(...)
+    -- io.write(...) and io:write(...) both work, as with the standard output file.
+    if (...) == io then return write(select(2, ...)) end
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do
+      local v = select(i, ...)
+      local t = type(v)
+      if t ~= "string" and t ~= "number" then
+        error("bad argument #" .. i .. " to 'write' (string expected, got " .. t .. ")", 2)
+      end
+      parts[i] = v
+    end
+    emit(concat(parts), false)
+    return io
+  end
+  local os = G.os
+  G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+  io = { write = write }
+  G.io = io
+  G.debug = { traceback = traceback }
+
+  local function loadfile(name)
+    if type(name) ~= "string" then
+      error("bad argument #1 to 'loadfile' (a script name expected: there is no standard input here)", 2)
+    end
+    return read((name:gsub("\\", "/"):gsub("%.lua$", "")))
+  end
+  G.loadfile = loadfile
+  G.dofile = function(name)
+    local f, message = loadfile(name)
+    if f == nil then error(message, 2) end
+    return f()
+  end
+  -- Bytecode is read only through the script reader; text chunks load as before.
+  G.load = function(chunk, name, mode, env)
+    return rawload(chunk, name, "t", env)
+  end
+  G.loadstring = function(s, name) return rawload(s, name, "t") end
+
+  local package = G.package
+  package.loadlib = nil
+  package.cpath = ""
+  for _, name in ipairs({ "ffi", "jit.util", "jit.profile" }) do
+    package.loaded[name] = nil
+    package.preload[name] = nil
+  end
+  package.loaded.os, package.loaded.io, package.loaded.debug = G.os, G.io, G.debug
 end
 
 return M

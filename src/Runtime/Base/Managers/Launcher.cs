@@ -115,7 +115,13 @@ public sealed class Launcher : ComponentSingleton<Launcher>
         GameScene.Instance.fixedUpdate();
     }
 
-    protected override void OnAfterFrame() => GameScene.Instance.lateUpdate();
+    protected override void OnAfterFrame()
+    {
+        GameScene.Instance.lateUpdate();
+        // A line that io.write left open goes out with its frame.
+        if (LuaHelper.Instance.VM is { IsRunning: true } vm)
+            vm.FlushOutput();
+    }
 
     protected override void OnPause(bool paused) => GameScene.Instance.exit_game(paused);
 

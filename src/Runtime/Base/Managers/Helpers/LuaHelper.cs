@@ -54,7 +54,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
 
         ScriptDelegateFactory.Init();
 
-        var vm = ScriptVM.Prepare(new ScriptVMOptions { Warning = world.Log.Warning });
+        var vm = ScriptVM.Prepare(Options(world));
         // The hook belongs to the VM, so it is handed over as soon as the VM exists.
         vm.DelegateHook = delegateHook;
         VM = vm;
@@ -77,6 +77,32 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         TweenHelp.Init(vm);
 
         world.App.BackgroundLoadingPriority = LoadingPriority.High;
+    }
+
+    /// <summary>Setting: the script VM's memory cap in megabytes.</summary>
+    public const string MemoryLimitSetting = "scripting.memoryLimitMB";
+
+    /// <summary>Setting: true opens every standard library to scripts, for development.</summary>
+    public const string UnsafeLibrariesSetting = "scripting.unsafeLibraries";
+
+    /// <summary>The memory cap when the settings name none.</summary>
+    public const int DefaultMemoryLimitMB = 1024;
+
+    /// <summary>The VM's options from the settings: memory cap, libraries, and the engine log for output, warnings and errors.</summary>
+    public static ScriptVMOptions Options(World world)
+    {
+        var settings = world.App.Settings;
+        double megabytes = settings.GetNumber(MemoryLimitSetting, DefaultMemoryLimitMB);
+        if (megabytes < 1)
+            throw new FormatException($"setting '{MemoryLimitSetting}' must be at least 1");
+        return new ScriptVMOptions
+        {
+            MemoryLimit = (long)(megabytes * 1024 * 1024),
+            UnsafeLibraries = settings.GetBool(UnsafeLibrariesSetting, false),
+            Output = world.Log.Info,
+            Warning = world.Log.Warning,
+            Error = world.Log.Error,
+        };
     }
 
     /// <summary>
