@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Scripting.Native;
 using static Scripting.Native.LuaNative;
 
@@ -74,10 +75,27 @@ public sealed unsafe partial class ScriptVM
         bool saved = AllocationGuard.EnterLua();
         int status = lua_pcall(_L, nargs, nresults, fn);
         AllocationGuard.Restore(saved);
+        RecoverIfRefused();
         if (status != LUA_OK)
             ThrowCallError(status, fn - 1);
         lua_remove(_L, fn);
     }
+
+    /// <summary>
+    /// After a call in which the cap refused memory (even where a script caught the error), collects in full: LuaJIT
+    /// has no emergency collection, so the garbage of the failed work would make every later call fail as well.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RecoverIfRefused()
+    {
+        if (_budget != null && _budget->Refused != _refusedSeen)
+        {
+            _refusedSeen = _budget->Refused;
+            RecoverMemory();
+        }
+    }
+
+    private long _refusedSeen;
 
     /// <summary>Runs a full collection, so what the failed call left behind does not make the next one fail too.</summary>
     private void RecoverMemory() => lua_gc(_L, LUA_GCCOLLECT, 0);
@@ -109,6 +127,7 @@ public sealed unsafe partial class ScriptVM
             bool saved = AllocationGuard.EnterLua();
             status = lua_pcall(_L, nargs, nresults, handler);
             AllocationGuard.Restore(saved);
+            RecoverIfRefused();
         }
         if (status != LUA_OK)
             ThrowCallError(status, handler - 1);

@@ -35,9 +35,13 @@ public sealed class EngineLog
             _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
-    /// <summary>Writes one message.</summary>
+    /// <summary>Longest message written whole, in characters; the rest of a longer one is cut and counted.</summary>
+    public const int MaxMessageLength = 64 * 1024;
+
+    /// <summary>Writes one message; one longer than <see cref="MaxMessageLength"/> is cut with "… (N more bytes)".</summary>
     public void Write(LogSeverity severity, string message)
     {
+        message = Cut(message);
         lock (_lock)
         {
             foreach (var sink in _sinks)
@@ -52,6 +56,19 @@ public sealed class EngineLog
                 }
             }
         }
+    }
+
+    /// <summary>A message cut to <see cref="MaxMessageLength"/> characters, with the UTF-8 byte count of what was cut.</summary>
+    public static string Cut(string message)
+    {
+        if (message.Length <= MaxMessageLength)
+            return message;
+        int keep = MaxMessageLength;
+        // Never split a surrogate pair.
+        if (char.IsHighSurrogate(message[keep - 1]))
+            keep--;
+        int rest = System.Text.Encoding.UTF8.GetByteCount(message.AsSpan(keep));
+        return string.Concat(message.AsSpan(0, keep), $"… ({rest} more bytes)");
     }
 
     public void Info(string message) => Write(LogSeverity.Info, message);

@@ -22,10 +22,30 @@ public static class ScriptErrors
         {
             ScriptException s => s.ScriptMessage,
             OutOfMemoryException => "not enough memory",
-            _ => $"{e.Message} ({e.GetType().Name})",
+            _ => $"{WithoutStackTrace(e.Message)} ({e.GetType().Name})",
         };
         return Fail(L, $"{function}: {text}");
     }
+
+    /// <summary>
+    /// An exception message without the C# call stack that some messages carry ("   at Type.Method(...)" lines):
+    /// scripts get the text, the host's frames are none of their business.
+    /// </summary>
+    public static string WithoutStackTrace(string message)
+    {
+        for (int at = message.IndexOf(StackFrameStart, StringComparison.Ordinal); at >= 0;
+             at = message.IndexOf(StackFrameStart, at + 1, StringComparison.Ordinal))
+        {
+            int lineEnd = message.IndexOf('\n', at);
+            var frame = message.AsSpan(at, (lineEnd < 0 ? message.Length : lineEnd) - at);
+            if (frame.Contains('(') && frame.Contains(')'))
+                return message[..at].TrimEnd();
+        }
+        return message;
+    }
+
+    // How .NET writes each frame of a stack trace.
+    private const string StackFrameStart = "   at ";
 
     /// <summary>Reports that no overload takes the given arguments, naming every overload.</summary>
     public static int NoOverload(nint L, string function, string overloads)

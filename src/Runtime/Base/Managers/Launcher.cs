@@ -76,6 +76,10 @@ public sealed class Launcher : ComponentSingleton<Launcher>
     void initManager()
     {
         var settings = World.App.Settings;
+        double maxBufferMB = settings.GetNumber(Base.Net.Serialize.TMemoryBufferEx.MaxBufferSetting, Base.Net.Serialize.TMemoryBufferEx.DefaultMaxBufferMB);
+        if (maxBufferMB < 1)
+            throw new FormatException($"setting '{Base.Net.Serialize.TMemoryBufferEx.MaxBufferSetting}' must be at least 1");
+        Base.Net.Serialize.TMemoryBufferEx.MaxBytes = (long)(maxBufferMB * 1024 * 1024);
         VXSdkInterface.init();
         VXSdkInterface.login();
         VXSdkInterface.initAdv(

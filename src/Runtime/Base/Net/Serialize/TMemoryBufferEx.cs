@@ -12,6 +12,16 @@ public partial class TMemoryBufferEx
 {
     internal const int DefaultCapacity = 10240;
 
+    /// <summary>The setting that caps a buffer's growth, in megabytes.</summary>
+    public const string MaxBufferSetting = "net.maxBufferMB";
+
+    /// <summary>The cap when the settings name none.</summary>
+    public const int DefaultMaxBufferMB = 64;
+
+    /// <summary>Largest capacity any buffer grows to, in bytes; growth past it is refused with a <see cref="BufferException"/>.</summary>
+    [ScriptHidden]
+    public static long MaxBytes { get; set; } = DefaultMaxBufferMB * 1024L * 1024L;
+
     internal byte[] buffer;
     internal int writePos;
     internal int readPos;
@@ -231,10 +241,12 @@ public partial class TMemoryBufferEx
             {
                 capacity = capacity < 65536 ? capacity * 2 : capacity + 4L * memAlignSize;
             }
-            if (capacity > Array.MaxLength)
+            if (target > MaxBytes)
             {
-                throw new OutOfMemoryException($"Buffer Error: Reserve: {target} bytes exceed the largest byte array");
+                // Sizes come from scripts and peers: one bad length must not take the host's memory.
+                throw new BufferException($"Buffer Error: Reserve: {target} bytes exceed the buffer limit of {MaxBytes / (1024 * 1024)} MB ({MaxBufferSetting})");
             }
+            capacity = Math.Min(capacity, Math.Min(MaxBytes, Array.MaxLength));
             byte[] grown = new byte[capacity];
             int unread = writePos - readPos;
             Array.Copy(buffer, readPos, grown, 0, unread);
@@ -245,7 +257,6 @@ public partial class TMemoryBufferEx
         catch (OutOfMemoryException e)
         {
             SerializeLog.Error(e.Message);
-            SerializeLog.Error(e.StackTrace ?? "");
             throw;
         }
     }

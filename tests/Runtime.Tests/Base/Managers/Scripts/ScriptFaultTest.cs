@@ -60,4 +60,58 @@ public sealed class ScriptFaultTest
         Assert.True(run.ExitCode == 0, run.Dump());
         Assert.Equal(["false C stack overflow", "alive 12"], run.Said());
     }
+
+    [Fact]
+    public async Task MemoryPastTheLimitsIsRefusedWithAnErrorAndTheGameGoesOn()
+    {
+        using var folder = new BootFolder("""
+            local function grow() local t = {} while true do t[#t + 1] = string.rep("x", 4096) .. #t end end
+            local function huge() local b = TMemoryBufferEx.New(); b:Fill(0, 2000000000) end
+            local function many() local b = TMemoryBufferEx.New(); local s = string.rep("y", 10000) for i = 1, 300 do b:WriteStringUtf8(s) end end
+            -- One case a frame and no collection by the script: the host recovers after a refusal.
+            local cases, results = { [9] = grow, [10] = huge, [11] = many }, {}
+            local Game = {}
+            function Game:update()
+              local f = cases[frame()]
+              if f then
+                local ok, e = pcall(f)
+                results[#results + 1] = { ok, e }
+              elseif frame() == 12 then
+                for _, r in ipairs(results) do say(r[1], (tostring(r[2]):gsub("^main.lua:%d+: ", ""))) end
+                say("alive", collectgarbage("count") < 16 * 1024)
+              end
+            end
+            function client_main() LuaPeer.SetLuaPeer(Game) end
+            """);
+        folder.Write("settings.json", """{ "scripting": { "memoryLimitMB": 48 }, "net": { "maxBufferMB": 1 } }""");
+        var run = await folder.RunAsync(frames: 12);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["false not enough memory",
+            "false TMemoryBufferEx.Fill: Buffer Error: Reserve: 2000000000 bytes exceed the buffer limit of 1 MB (net.maxBufferMB) (BufferException)",
+            "false TMemoryBufferEx.WriteStringUtf8: Buffer Error: Reserve: 1050210 bytes exceed the buffer limit of 1 MB (net.maxBufferMB) (BufferException)",
+            "alive true"], run.Said());
+    }
+
+    [Fact]
+    public async Task AHugeErrorIsLoggedCutAndTheNextFrameRuns()
+    {
+        using var folder = new BootFolder("""
+            local Game = {}
+            function Game:update()
+              if frame() == 9 then error(string.rep("x", 50 * 1024 * 1024)) end
+              if frame() == 10 then say("alive", frame()) end
+            end
+            function client_main() LuaPeer.SetLuaPeer(Game) end
+            """);
+        var run = await folder.RunAsync(frames: 10);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["alive 10"], run.Said());
+        string error = Assert.Single(run.Errors());
+        Assert.StartsWith("[Error] main.lua:4: xxxx", error);
+        // 64 KB of the message stay; the rest of it, and its traceback, are counted.
+        Assert.Matches(@"^\[Error\] main\.lua:4: x{65524}… \(\d+ more bytes\)$", error);
+        Assert.True(run.Stdout.Length < 200_000, $"{run.Stdout.Length} characters of output");
+    }
 }
