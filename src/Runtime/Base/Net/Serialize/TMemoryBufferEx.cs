@@ -254,9 +254,10 @@ public partial class TMemoryBufferEx
             readPos = 0;
             writePos = unread;
         }
-        catch (OutOfMemoryException e)
+        catch (Exception e) when (e is OutOfMemoryException or BufferException)
         {
             SerializeLog.Error(e.Message);
+            SerializeLog.Error(e.StackTrace ?? "");
             throw;
         }
     }

@@ -21,7 +21,8 @@ public sealed class SerializeLogTest : IDisposable
         byte[] array = buffer.GetBuffer();
         var moves = new PositionLog(buffer);
 
-        var error = Assert.Throws<OutOfMemoryException>(() => buffer.Reserve(int.MaxValue));
+        // Past the growth limit (net.maxBufferMB) the growth fails as exhausted memory does.
+        var error = Assert.Throws<BufferException>(() => buffer.Reserve(int.MaxValue));
 
         Assert.Same(array, buffer.GetBuffer());
         Assert.Equal((1, 4), (buffer.ReadPos, buffer.WritePos));
