@@ -35,8 +35,8 @@ public sealed class ScriptFaultTest
         Assert.True(run.ExitCode == 0, run.Dump());
         Assert.Contains("alive 12", run.Said());
         var errors = run.Errors();
-        Assert.Contains(errors, e => e.StartsWith("[Error] error in the finaliser defined at main.lua:6: main.lua:6: finaliser ", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.StartsWith("[Error] error in the finaliser defined at main.lua:4: table: ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("[Error] error in the finaliser defined at Assets/Libraries/LuaScripts_64/main.bytes:6: Assets/Libraries/LuaScripts_64/main.bytes:6: finaliser ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("[Error] error in the finaliser defined at Assets/Libraries/LuaScripts_64/main.bytes:4: table: ", StringComparison.Ordinal));
         // Every failed finaliser is accounted for: 100 lines, one notice, then the count of the rest.
         Assert.Equal(102, errors.Length);
         Assert.Equal("[Error] 9901 more finaliser errors were not logged", errors[^1]);
@@ -77,7 +77,7 @@ public sealed class ScriptFaultTest
                 local ok, e = pcall(f)
                 results[#results + 1] = { ok, e }
               elseif frame() == 12 then
-                for _, r in ipairs(results) do say(r[1], (tostring(r[2]):gsub("^main.lua:%d+: ", ""))) end
+                for _, r in ipairs(results) do say(r[1], (tostring(r[2]):gsub("^[^:]*main.bytes:%d+: ", ""))) end
                 say("alive", collectgarbage("count") < 16 * 1024)
               end
             end
@@ -109,9 +109,9 @@ public sealed class ScriptFaultTest
         Assert.True(run.ExitCode == 0, run.Dump());
         Assert.Equal(["alive 10"], run.Said());
         string error = Assert.Single(run.Errors());
-        Assert.StartsWith("[Error] main.lua:4: xxxx", error);
+        Assert.StartsWith("[Error] Assets/Libraries/LuaScripts_64/main.bytes:4: xxxx", error);
         // 64 KB of the message stay; the rest of it, and its traceback, are counted.
-        Assert.Matches(@"^\[Error\] main\.lua:4: x{65524}… \(\d+ more bytes\)$", error);
+        Assert.Matches(@"^\[Error\] Assets/Libraries/LuaScripts_64/main\.bytes:4: x{65491}… \(\d+ more bytes\)$", error);
         Assert.True(run.Stdout.Length < 200_000, $"{run.Stdout.Length} characters of output");
     }
 }
