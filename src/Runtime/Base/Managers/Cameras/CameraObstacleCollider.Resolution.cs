@@ -201,8 +201,10 @@ public sealed partial class CameraObstacleCollider
 
         if ((distance == 0f && obstacles > 0) || distance > m_MinimumDistanceFromTarget)
         {
-            EnsureProbe();
-            mCameraCollider!.Radius = m_CameraRadius;
+            var probe = EnsureProbe();
+            // Only when it changes: setting a collider's shape re-files it in the broad phase.
+            if (probe is not null && probe.Radius != m_CameraRadius)
+                probe.Radius = m_CameraRadius;
             Vector3 position = cameraPosition;
             for (int i = 0; i < obstacles; i++)
             {
@@ -220,8 +222,12 @@ public sealed partial class CameraObstacleCollider
                             position = hit.Point - away * PrecisionSlush;
                     }
                 }
-                if (PhysicsWorld.SpherePenetration(mCameraCollider, position, Quaternion.Identity, collider,
-                        collider.Transform.Position, collider.Transform.Rotation, out Vector3 push, out float depth))
+                bool overlaps = probe is not null
+                    ? PhysicsWorld.SpherePenetration(probe, position, Quaternion.Identity, collider,
+                        collider.Transform.Position, collider.Transform.Rotation, out Vector3 push, out float depth)
+                    : PhysicsWorld.SpherePenetration(position, m_CameraRadius, collider,
+                        collider.Transform.Position, collider.Transform.Rotation, out push, out depth);
+                if (overlaps)
                     position += push * depth;
             }
             result = position - cameraPosition;

@@ -246,10 +246,14 @@ public sealed partial class CameraObstacleCollider : CameraExtension
         World.Physics.Raycast(ray, out hit, length, mask, includeTriggers: false,
             ignoreTag: string.IsNullOrEmpty(m_IgnoreTag) ? null : m_IgnoreTag);
 
-    void EnsureProbe()
+    // The probe of this component's world, made on first need; null while another world is the current one,
+    // since new objects join the current world.
+    SphereCollider? EnsureProbe()
     {
         if (s_probe is { IsAlive: true } && mCameraCollider is { IsAlive: true } && s_probe.World == World)
-            return;
+            return mCameraCollider;
+        if (!World.HasCurrent || World.Current != World)
+            return null;
         var probe = new Entity("Camera obstacle probe");
         var body = probe.Add<RigidBody>();
         body.IsKinematic = true;
@@ -259,6 +263,7 @@ public sealed partial class CameraObstacleCollider : CameraExtension
         sphere.IsTrigger = true;
         s_probe = probe;
         mCameraCollider = sphere;
+        return sphere;
     }
 
     static void DestroyProbe()
