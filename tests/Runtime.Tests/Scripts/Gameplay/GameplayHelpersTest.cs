@@ -5,6 +5,8 @@ using Engine.Animation;
 
 namespace Runtime.Tests.Scripts.Gameplay;
 
+// Engine worlds are process-wide current state: run alone.
+[Collection(Runtime.Tests.Base.Managers.RuntimeStateCollection.Name)]
 public sealed class GameplayHelpersTest : IDisposable
 {
     readonly World _world = new();

@@ -7,6 +7,7 @@ using Platform.Cameras;
 
 namespace Runtime.Tests.Base.Managers.Cameras;
 
+[Collection(Runtime.Tests.Base.Managers.RuntimeStateCollection.Name)]
 public sealed class CameraObstacleColliderTest : IDisposable
 {
     const float Frame = 1f / 60f;
