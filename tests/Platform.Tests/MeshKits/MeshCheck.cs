@@ -16,14 +16,14 @@ static class MeshCheck
         return volume / 6;
     }
 
-    /// <summary>Asserts every edge (corners within 1e-4 taken as one) is shared by exactly two triangles that run it opposite ways.</summary>
+    /// <summary>Asserts every edge (corners within 1e-5 taken as one) is shared by exactly two triangles that run it opposite ways.</summary>
     public static void AssertClosed(Mesh mesh)
     {
         var points = new List<Vector3>();
         int Id(Vector3 p)
         {
             for (int i = 0; i < points.Count; i++)
-                if (Vector3.DistanceSquared(points[i], p) < 1e-8f)
+                if (Vector3.DistanceSquared(points[i], p) < 1e-10f)
                     return i;
             points.Add(p);
             return points.Count - 1;
