@@ -56,6 +56,23 @@ internal sealed class MeshData(Vector3[] positions, Vector3[] normals, Vector2[]
         }
     }
 
+    /// <summary>The centre of the box around the corners that triangles use (the origin when there are none).</summary>
+    public Vector3 Centre()
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var indices in Submeshes)
+            foreach (int i in indices)
+            {
+                min = Vector3.Min(min, Positions[i]);
+                max = Vector3.Max(max, Positions[i]);
+            }
+        return min.X <= max.X ? (min + max) / 2 : Vector3.Zero;
+    }
+
+    /// <summary>The same mesh with every corner moved by <paramref name="offset"/>.</summary>
+    public MeshData Moved(Vector3 offset) => new(Positions.Select(p => p + offset).ToArray(), Normals, Uvs, Submeshes);
+
     /// <summary>A new mesh with these triangles; empty submeshes are kept, so materials still match by index.</summary>
     public Mesh ToMesh(string name)
     {

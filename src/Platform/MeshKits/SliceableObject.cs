@@ -9,7 +9,7 @@ namespace Platform.MeshKits;
 /// Base of components whose object can be cut in two by a plane. A slice splits the mesh of the object's mesh
 /// renderer; when the plane goes through it, two new objects take its place under the same parent, one with the part
 /// on the negative side and one with the part on the positive side, each closed by a cap drawn with
-/// <see cref="CapMaterial"/>. They carry a convex mesh collider of their part when the object had a collider, a copy
+/// <see cref="CapMaterial"/> and placed at the centre of its part's box (so the two stand apart). They carry a convex mesh collider of their part when the object had a collider, a copy
 /// of its rigid body when it had one, and a new component of the same type; then the object is destroyed. A mesh of
 /// more than <see cref="ThreadedTriangleCount"/> triangles is sliced away from the main thread, with
 /// <see cref="SliceInProgress"/> on the object meanwhile, and the result applied on a later frame.
@@ -99,11 +99,13 @@ public abstract class SliceableObject : Behaviour
 
     Entity MakeHalf(MeshData part, Material?[] materials, string suffix)
     {
+        var centre = part.Centre();
+        part = part.Moved(-centre);
         var half = new Entity(Entity.Name);
         half.Transform.SetParent(Transform.Parent, keepWorldPose: false);
-        half.Transform.LocalPosition = Transform.LocalPosition;
         half.Transform.LocalRotation = Transform.LocalRotation;
         half.Transform.LocalScale = Transform.LocalScale;
+        half.Transform.Position = Transform.PointToWorld(centre);
         half.Layer = Entity.Layer;
         half.Tag = Entity.Tag;
         var mesh = part.ToMesh(Entity.Name + suffix);

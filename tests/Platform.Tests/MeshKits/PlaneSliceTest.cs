@@ -142,7 +142,9 @@ public sealed class PlaneSliceTest : IDisposable
         foreach (var half in new[] { result.Negative!, result.Positive! })
         {
             Assert.Same(parent.Transform, half.Transform.Parent);
-            Assert.Equal(fruit.Transform.LocalPosition, half.Transform.LocalPosition);
+            // Each half stands at the centre of its part: half a radius either side of the cut.
+            float side = half == result.Negative ? -1 : 1;
+            Assert.True(Vector3.Distance(new Vector3(1 + side * 0.25f, 1, 0), half.Transform.Position) < 1e-3f, $"half at {half.Transform.Position}");
             Assert.True(half.Get<RigidBody>()!.IsKinematic);
             Assert.True(half.Get<MeshCollider>()!.Convex);
             Assert.Equal("melon+", half.Get<Recorder>()!.Note);
