@@ -39,7 +39,7 @@ public class ObjectSlicerBase : SliceableObject, ITriggerListener
     public bool Slice(Plane plane, int sliceId)
     {
         bool allowed = sliceId > 0 ? m_sliceId == 0 || m_sliceId == sliceId
-            : sliceId < 0 || World.Time.Time - m_lastSliceTime >= m_delayBetweenSlices;
+            : sliceId < 0 || World.Time.Time - m_lastSliceTime >= m_delayBetweenSlices - 1e-6f;
         // Three knife points in a line (a knife that has not moved) give no plane to cut along.
         if (!allowed || IsSlicing || !(plane.Normal.LengthSquared() > 0.5f))
             return false;
