@@ -91,6 +91,7 @@ public sealed class World : IDisposable
         Audio.Advance(Time.UnscaledDelta);
         Backend.Render(this);
         FlushDestroys();
+        Input.EndFrame();
     }
 
     /// <summary>Pauses or resumes the application, telling every enabled behaviour.</summary>
@@ -143,6 +144,7 @@ public sealed class World : IDisposable
             _stepAccumulator -= fixedDelta;
             steps++;
             Time.InStep = true;
+            Input.InStepView = true;
             try
             {
                 RunPendingStarts();
@@ -152,6 +154,7 @@ public sealed class World : IDisposable
             finally
             {
                 Time.InStep = false;
+                Input.InStepView = false;
             }
             Time.FixedTime += fixedDelta;
             Input.EndStep();

@@ -4,9 +4,13 @@ namespace Engine;
 
 /// <summary>
 /// The input devices as the game reads them: touches, three mouse buttons, the pointer and wheel, keys.
-/// Backends and tests feed it through the Set/Press/Release/Touch methods. A press or release stays
-/// visible until the end of the next physics step, so none is lost or read twice when frames and steps
-/// do not line up. Screen positions have their origin at the bottom left with y up.
+/// Backends and tests feed it through the Set/Press/Release/Touch methods. Each press and release (and each touch
+/// phase and wheel turn) is seen exactly once by each of two views: the physics-step view, read during a physics
+/// step, which shows what came since the previous step (the gestures read it), and the frame view, read everywhere
+/// else (frame and after-frame hooks), which shows what came since the previous frame. So none is lost or read twice
+/// when frames and steps do not line up, and a frame without a step still sees its presses. A touch is a phase, not
+/// an event: one that begins and ends between two reads of a view shows only its end to that view. Screen positions
+/// have their origin at the bottom left with y up.
 /// </summary>
 [ScriptVisible]
 public sealed class InputState
@@ -15,18 +19,15 @@ public sealed class InputState
     public const int MouseButtonCount = 3;
 
     readonly bool[] _mouseHeld = new bool[MouseButtonCount];
-    readonly bool[] _mousePressed = new bool[MouseButtonCount];
-    readonly bool[] _mouseReleased = new bool[MouseButtonCount];
     readonly HashSet<Key> _keysHeld = new();
-    readonly HashSet<Key> _keysPressed = new();
-    readonly HashSet<Key> _keysReleased = new();
-    readonly List<Touch> _touches = new();
+    readonly InputView _stepView = new();
+    readonly InputView _frameView = new();
 
     /// <summary>Pointer position in pixels (z is always 0).</summary>
     public Vector3 MousePosition { get; private set; }
 
-    /// <summary>Wheel movement since the last step.</summary>
-    public float MouseWheel { get; private set; }
+    /// <summary>Wheel movement since the view's last read: the last step in a step, the last frame elsewhere.</summary>
+    public float MouseWheel => View.Wheel;
 
     /// <summary>Size of the screen (or window) in pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -34,31 +35,40 @@ public sealed class InputState
     /// <summary>True when the system delivers real touches (the mouse is then not a finger).</summary>
     public bool TouchSupported { get; set; }
 
-    /// <summary>The touches of the current step.</summary>
-    public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>True while a physics step runs, when every read shows the step view.</summary>
+    public bool InStepView { get; internal set; }
 
-    public int TouchCount => _touches.Count;
+    /// <summary>The touches as the current view sees them (a finger that began shows Began once in each view).</summary>
+    public IReadOnlyList<Touch> Touches => View.Touches;
 
-    public Touch GetTouch(int index) => _touches[index];
+    public int TouchCount => View.Touches.Count;
+
+    public Touch GetTouch(int index) => View.Touches[index];
 
     /// <summary>True while the button is down.</summary>
     public bool IsMouseHeld(int button) => (uint)button < MouseButtonCount && _mouseHeld[button];
 
-    /// <summary>True when the button went down since the last step.</summary>
-    public bool WasMousePressed(int button) => (uint)button < MouseButtonCount && _mousePressed[button];
+    /// <summary>True when the button went down since the view's last read.</summary>
+    public bool WasMousePressed(int button) => (uint)button < MouseButtonCount && View.MousePressed[button];
 
-    /// <summary>True when the button went up since the last step.</summary>
-    public bool WasMouseReleased(int button) => (uint)button < MouseButtonCount && _mouseReleased[button];
+    /// <summary>True when the button went up since the view's last read.</summary>
+    public bool WasMouseReleased(int button) => (uint)button < MouseButtonCount && View.MouseReleased[button];
 
     public bool IsKeyHeld(Key key) => _keysHeld.Contains(key);
 
-    public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
+    /// <summary>True when the key went down since the view's last read.</summary>
+    public bool WasKeyPressed(Key key) => View.KeysPressed.Contains(key);
 
-    public bool WasKeyReleased(Key key) => _keysReleased.Contains(key);
+    /// <summary>True when the key went up since the view's last read.</summary>
+    public bool WasKeyReleased(Key key) => View.KeysReleased.Contains(key);
 
     public void SetMousePosition(Vector2 position) => MousePosition = new Vector3(position, 0);
 
-    public void AddMouseWheel(float delta) => MouseWheel += delta;
+    public void AddMouseWheel(float delta)
+    {
+        _stepView.Wheel += delta;
+        _frameView.Wheel += delta;
+    }
 
     public void PressMouse(int button)
     {
@@ -66,7 +76,7 @@ public sealed class InputState
         if (_mouseHeld[button])
             return;
         _mouseHeld[button] = true;
-        _mousePressed[button] = true;
+        _stepView.MousePressed[button] = _frameView.MousePressed[button] = true;
     }
 
     public void ReleaseMouse(int button)
@@ -75,77 +85,53 @@ public sealed class InputState
         if (!_mouseHeld[button])
             return;
         _mouseHeld[button] = false;
-        _mouseReleased[button] = true;
+        _stepView.MouseReleased[button] = _frameView.MouseReleased[button] = true;
     }
 
     public void PressKey(Key key)
     {
-        if (_keysHeld.Add(key))
-            _keysPressed.Add(key);
+        if (!_keysHeld.Add(key))
+            return;
+        _stepView.KeysPressed.Add(key);
+        _frameView.KeysPressed.Add(key);
     }
 
     public void ReleaseKey(Key key)
     {
-        if (_keysHeld.Remove(key))
-            _keysReleased.Add(key);
+        if (!_keysHeld.Remove(key))
+            return;
+        _stepView.KeysReleased.Add(key);
+        _frameView.KeysReleased.Add(key);
     }
 
     /// <summary>Puts a finger down.</summary>
     public void BeginTouch(int fingerId, Vector2 position)
     {
-        int i = IndexOf(fingerId);
-        var touch = new Touch(fingerId, TouchPhase.Began, position);
-        if (i >= 0)
-            _touches[i] = touch;
-        else
-            _touches.Add(touch);
+        _stepView.BeginTouch(fingerId, position);
+        _frameView.BeginTouch(fingerId, position);
     }
 
     /// <summary>Moves a finger; a finger that began and was not yet read keeps its Began phase.</summary>
     public void MoveTouch(int fingerId, Vector2 position)
     {
-        int i = IndexOf(fingerId);
-        if (i < 0)
-            return;
-        var t = _touches[i];
-        var phase = t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved;
-        _touches[i] = t with { Phase = phase, Position = position };
+        _stepView.MoveTouch(fingerId, position);
+        _frameView.MoveTouch(fingerId, position);
     }
 
     /// <summary>Lifts a finger, or cancels it (the system took it away).</summary>
     public void EndTouch(int fingerId, bool canceled = false)
     {
-        int i = IndexOf(fingerId);
-        if (i < 0)
-            return;
-        _touches[i] = _touches[i] with { Phase = canceled ? TouchPhase.Canceled : TouchPhase.Ended };
+        _stepView.EndTouch(fingerId, canceled);
+        _frameView.EndTouch(fingerId, canceled);
     }
 
-    /// <summary>Clears what a physics step has read: presses, releases, wheel, ended touches.</summary>
-    internal void EndStep()
-    {
-        Array.Clear(_mousePressed);
-        Array.Clear(_mouseReleased);
-        _keysPressed.Clear();
-        _keysReleased.Clear();
-        MouseWheel = 0;
-        for (int i = _touches.Count - 1; i >= 0; i--)
-        {
-            var t = _touches[i];
-            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-                _touches.RemoveAt(i);
-            else if (t.Phase is TouchPhase.Began or TouchPhase.Moved)
-                _touches[i] = t with { Phase = TouchPhase.Stationary };
-        }
-    }
+    /// <summary>Clears what a physics step has read: the step view's presses, releases, wheel, ended touches.</summary>
+    internal void EndStep() => _stepView.Clear();
 
-    int IndexOf(int fingerId)
-    {
-        for (int i = 0; i < _touches.Count; i++)
-            if (_touches[i].FingerId == fingerId)
-                return i;
-        return -1;
-    }
+    /// <summary>Clears what a frame has read: the frame view's presses, releases, wheel, ended touches.</summary>
+    internal void EndFrame() => _frameView.Clear();
+
+    InputView View => InStepView ? _stepView : _frameView;
 
     static void CheckButton(int button)
     {
