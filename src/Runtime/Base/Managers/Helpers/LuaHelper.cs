@@ -2,6 +2,7 @@ using Base.Customs;
 using Base.Managers.Resource.Addressable;
 using Engine;
 using Scripting;
+using Scripting.Binding;
 using Scripting.Generated;
 
 namespace Base.Managers.Helpers;
@@ -124,8 +125,24 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         }
     }
 
-    /// <summary>The script reader: the bytes of the script at <paramref name="path"/> under the script root, or null.</summary>
-    public byte[]? LoadLuaAsset(string path) => AddressableMgr.loadLua(ScriptAddress(lua_path, path));
+    /// <summary>
+    /// The script reader: the bytes of the script at <paramref name="path"/> under the script root, or null. A base
+    /// script that the content does not have comes from the runtime's own copy, so a game can be one main script.
+    /// </summary>
+    public byte[]? LoadLuaAsset(string path)
+    {
+        string address = ScriptAddress(lua_path, path);
+        if (BaseScripts.BuiltIn(path) is { } builtIn && !AddressableMgr.Content.Exists(address))
+        {
+            if (!_builtInBaseReported)
+                World.Current.Log.Info($"scripts: the content has no base scripts under '{lua_path}{BaseScripts.Folder}'; the runtime's own are used");
+            _builtInBaseReported = true;
+            return builtIn;
+        }
+        return AddressableMgr.loadLua(address);
+    }
+
+    bool _builtInBaseReported;
 
     /// <summary>
     /// The content address of a script: ".lua" appended when missing, backslashes made "/", the root put in front,
