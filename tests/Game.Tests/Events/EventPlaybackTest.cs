@@ -44,15 +44,15 @@ public sealed class EventPlaybackTest
         using var world = new World(playback);
         var watcher = new Entity("w").Add<InputWatcher>();
 
-        // Half a physics step per frame: steps run in even frames (and read the touch's beginning there),
-        // while the wheel set in frame 3 stays latched through a frame without a step.
+        // Half a physics step per frame: steps run in even frames only, while frame hooks see each frame's own input
+        // (the touch's beginning in frame 2, the wheel of frame 3 in frame 3 alone).
         for (int i = 0; i < 5; i++)
             world.Frame(0.01f);
 
         Assert.Equal(
             [
                 "1: mouse 0,0 held False wheel 0 space False touches [] paused False",
-                "2: mouse 10,20 held True wheel 0 space True touches [1Stationary@5] paused False",
+                "2: mouse 10,20 held True wheel 0 space True touches [1Began@5] paused False",
                 "3: mouse 30,40 held False wheel 2 space True touches [1Ended@7] paused False",
                 "4: mouse 30,40 held False wheel 0 space False touches [] paused True",
                 "5: quit 7",
