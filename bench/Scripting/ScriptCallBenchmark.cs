@@ -30,7 +30,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     {
         int n = quick ? 20_000 : 1_000_000;
         int rounds = quick ? 3 : 9;
-        using var vm = BenchVM.RequireJit(BenchVM.Start());
+        // The FFI baseline needs the library that game scripts do not get.
+        using var vm = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { UnsafeLibraries = true }));
         var target = new BenchTarget();
         var handle = GCHandle.Alloc(target);
         try
