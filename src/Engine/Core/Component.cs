@@ -71,7 +71,11 @@ public abstract class Component : EngineObject
 
     private protected override void DestroyCore()
     {
-        Entity.RemoveComponent(this);
+        // A component made on its own (a script's New) was never attached, so it has no hooks to run.
+        if (_entity is null)
+            MarkDestroyed();
+        else
+            _entity.RemoveComponent(this);
     }
 
     internal void Teardown()

@@ -188,7 +188,17 @@ public sealed class World : IDisposable
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
             foreach (var o in batch)
-                EngineObject.DestroyNow(o);
+            {
+                // One object that fails to go must not keep the others, or the frames after, from running.
+                try
+                {
+                    EngineObject.DestroyNow(o);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"destroying {o}");
+                }
+            }
         }
     }
 

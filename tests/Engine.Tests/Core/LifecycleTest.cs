@@ -128,6 +128,19 @@ public sealed class LifecycleTest : IDisposable
     }
 
     [Fact]
+    public void AComponentAttachedToNothingIsDestroyedWithoutHooksAndTheFrameGoesOn()
+    {
+        var loose = new Recorder { Label = "loose" };
+        Make("good");
+        EngineObject.Destroy(loose);
+        _world.Frame(0.02f);
+        Assert.False(loose.IsAlive);
+        Assert.DoesNotContain("loose.destroy", Recorder.Journal);
+        Assert.Empty(_log);
+        EngineObject.DestroyNow(new Recorder());
+    }
+
+    [Fact]
     public void ChangesDuringAPassSkipTheRemovedDeferTheAddedAndKeepTheOrder()
     {
         var a = new Entity("a").Add<ActionBehaviour>();

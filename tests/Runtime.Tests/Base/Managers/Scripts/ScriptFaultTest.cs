@@ -114,4 +114,20 @@ public sealed class ScriptFaultTest
         Assert.Matches(@"^\[Error\] Assets/Libraries/LuaScripts_64/main\.bytes:4: x{65491}… \(\d+ more bytes\)$", error);
         Assert.True(run.Stdout.Length < 200_000, $"{run.Stdout.Length} characters of output");
     }
+
+    [Fact]
+    public async Task DestroyingAComponentAttachedToNothingWorks()
+    {
+        using var folder = new BootFolder("""
+            function client_main()
+              local loose = CameraManager.New()
+              EngineObject.Destroy(loose)
+              say("queued")
+            """ + Alive + "\nend");
+        var run = await folder.RunAsync(frames: 12);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["queued", "alive 12"], run.Said());
+        Assert.Empty(run.Errors());
+    }
 }
