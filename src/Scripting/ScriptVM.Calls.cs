@@ -73,7 +73,9 @@ public sealed unsafe partial class ScriptVM
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(_L, fn);
         bool saved = AllocationGuard.EnterLua();
+        EnterCall();
         int status = lua_pcall(_L, nargs, nresults, fn);
+        LeaveCall();
         AllocationGuard.Restore(saved);
         RecoverIfRefused();
         if (status != LUA_OK)
@@ -120,6 +122,7 @@ public sealed unsafe partial class ScriptVM
         DrainReleases();
         int status;
         // Only a capped allocator refuses memory, so only then does it need to know that Lua runs now.
+        EnterCall();
         if (_budget == null)
             status = lua_pcall(_L, nargs, nresults, handler);
         else
@@ -127,8 +130,9 @@ public sealed unsafe partial class ScriptVM
             bool saved = AllocationGuard.EnterLua();
             status = lua_pcall(_L, nargs, nresults, handler);
             AllocationGuard.Restore(saved);
-            RecoverIfRefused();
         }
+        LeaveCall();
+        RecoverIfRefused();
         if (status != LUA_OK)
             ThrowCallError(status, handler - 1);
     }

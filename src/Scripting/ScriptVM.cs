@@ -147,6 +147,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
             throw new InvalidOperationException("no script reader is installed; the base scripts are read through it");
         // The check needs jit.util, which the sandbox takes away from scripts.
         JitEnabled = JitCheck.Run(this, _options.CheckJit);
+        StartWatchdog();
         ApplySandbox();
         foreach (var name in BaseScripts.Names)
             RunFile(BaseScripts.Folder + name);
@@ -161,6 +162,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
             return;
         CheckThread();
         FlushOutput();
+        StopWatchdog();
         _stage = Stage.Closed;
         var L = _L;
         _L = 0;

@@ -24,6 +24,12 @@ public sealed record ScriptVMOptions
     /// </summary>
     public bool UnsafeLibraries { get; init; }
 
+    /// <summary>
+    /// Seconds a call from C# into Lua may run before the watchdog interrupts it (where the code is interpreted) or
+    /// names it (where it cannot be interrupted); null: no watchdog.
+    /// </summary>
+    public double? WatchdogSeconds { get; init; }
+
     /// <summary>Checks at start that the JIT got its machine-code memory, falling back to the interpreter otherwise.</summary>
     public bool CheckJit { get; init; } = true;
 }

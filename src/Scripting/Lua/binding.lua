@@ -346,4 +346,13 @@ function M.sandbox(read, emit, reportError, unsafe)
   package.loaded.os, package.loaded.io, package.loaded.debug = G.os, G.io, G.debug
 end
 
+-- The watchdog's hook, set up while debug.sethook is still here; the host switches the hook on and off.
+-- 'fired' returns the message to raise, or nil when the call it was meant for is over.
+function M.installWatchdog(fired)
+  debug.sethook(function()
+    local message = fired()
+    if message ~= nil then error(message, 0) end
+  end, "", 1000)
+end
+
 return M

@@ -86,6 +86,12 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     /// <summary>Setting: true opens every standard library to scripts, for development.</summary>
     public const string UnsafeLibrariesSetting = "scripting.unsafeLibraries";
 
+    /// <summary>Setting: seconds a script callback may run before the watchdog steps in.</summary>
+    public const string WatchdogSetting = "scripting.watchdogSeconds";
+
+    /// <summary>The watchdog's limit when the settings name none.</summary>
+    public const double DefaultWatchdogSeconds = 5;
+
     /// <summary>The memory cap when the settings name none.</summary>
     public const int DefaultMemoryLimitMB = 1024;
 
@@ -96,8 +102,11 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         double megabytes = settings.GetNumber(MemoryLimitSetting, DefaultMemoryLimitMB);
         if (megabytes < 1)
             throw new FormatException($"setting '{MemoryLimitSetting}' must be at least 1");
+        double watchdog = settings.GetNumber(WatchdogSetting, DefaultWatchdogSeconds);
         return new ScriptVMOptions
         {
+            // Zero or less switches the watchdog off.
+            WatchdogSeconds = watchdog > 0 ? watchdog : null,
             MemoryLimit = (long)(megabytes * 1024 * 1024),
             UnsafeLibraries = settings.GetBool(UnsafeLibrariesSetting, false),
             Output = world.Log.Info,
@@ -116,7 +125,9 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         string main = ScriptAddress(lua_path, "main");
         try
         {
+            vm.CallLabel = "main";
             vm.RunFile("main");
+            vm.CallLabel = "client_main";
             vm.CallGlobal("client_main");
         }
         catch (ScriptException e) when (ScriptException.Position(e.ScriptMessage) is null && !e.ScriptMessage.Contains(main, StringComparison.Ordinal))

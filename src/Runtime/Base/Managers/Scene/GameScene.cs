@@ -107,7 +107,7 @@ public sealed class GameScene : Singleton<GameScene>
             return;
         if (ScriptHandle.IsEmpty(cache))
             cache = Lookup(name);
-        Call(cache, args);
+        Call(cache, args, name);
     }
 
     bool CallByName(string name, ReadOnlySpan<ScriptValue> args)
@@ -117,7 +117,7 @@ public sealed class GameScene : Singleton<GameScene>
         using var function = Lookup(name);
         if (function is null)
             return false;
-        Call(function, args);
+        Call(function, args, name);
         return true;
     }
 
@@ -135,12 +135,13 @@ public sealed class GameScene : Singleton<GameScene>
         }
     }
 
-    bool Call(ScriptFunction? handle, ReadOnlySpan<ScriptValue> args)
+    bool Call(ScriptFunction? handle, ReadOnlySpan<ScriptValue> args, string? name = null)
     {
         if (ScriptHandle.IsEmpty(handle))
             return false;
         try
         {
+            handle!.VM.CallLabel = name;
             var call = handle!.BeginCall();
             try
             {

@@ -130,4 +130,27 @@ public sealed class ScriptFaultTest
         Assert.Equal(["queued", "alive 12"], run.Said());
         Assert.Empty(run.Errors());
     }
+
+    [Fact]
+    public async Task AnUpdateThatNeverReturnsIsInterruptedAndNamedAndTheFramesGoOn()
+    {
+        using var folder = new BootFolder("""
+            local Game = {}
+            local function spin() while true do end end
+            -- Interpreted, so the watchdog can stop it; a compiled loop is only named.
+            jit.off(spin)
+            function Game:update()
+              if frame() == 9 then spin() end
+              if frame() == 11 then say("alive", frame()) end
+            end
+            function client_main() LuaPeer.SetLuaPeer(Game) end
+            """);
+        folder.Write("settings.json", """{ "scripting": { "watchdogSeconds": 0.3 } }""");
+        var run = await folder.RunAsync(frames: 11);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["alive 11"], run.Said());
+        Assert.Contains("[Warning] scripting: 'update' has run for more than 0.3 s (scripting.watchdogSeconds); interrupting it", run.Lines);
+        Assert.Contains(run.Errors(), e => e.StartsWith("[Error] 'update' was interrupted after 0.", StringComparison.Ordinal));
+    }
 }

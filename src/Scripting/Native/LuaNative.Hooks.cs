@@ -1,0 +1,15 @@
+using System.Runtime.InteropServices;
+
+namespace Scripting.Native;
+
+public static unsafe partial class LuaNative
+{
+    /// <summary>Hook on every count-th instruction.</summary>
+    public const int LUA_MASKCOUNT = 1 << 3;
+
+    /// <summary>Sets or clears (null, 0) the hook. The one API function that another thread may call while the VM runs.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_sethook(nint L, nint func, int mask, int count);
+
+    /// <summary>The hook function set now, or null.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern nint lua_gethook(nint L);
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Scripting.Binding;
+using static Scripting.Native.LuaNative;
+
+namespace Scripting;
+
+public sealed unsafe partial class ScriptVM
+{
+    // Calls from C# into Lua, as the watchdog sees them: the outermost one's start (0: none) and its label.
+    private int _callDepth;
+    private long _callStart;
+    private string? _callLabel;
+
+    // The watchdog: a timer thread that looks at the running call; it only ever calls lua_sethook.
+    private Timer? _watchdog;
+    private readonly object _watchdogLock = new();
+    private nint _hookFunction;
+    private long _flaggedStart;
+    private bool _namedStuck;
+
+    /// <summary>What the next call from C# is, for the watchdog's messages ("update"); cleared when that call ends.</summary>
+    public string? CallLabel
+    {
+        set => _callLabel = value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnterCall()
+    {
+        if (_callDepth++ == 0)
+            Volatile.Write(ref _callStart, Environment.TickCount64);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void LeaveCall()
+    {
+        if (--_callDepth == 0)
+        {
+            Volatile.Write(ref _callStart, 0);
+            _callLabel = null;
+        }
+    }
+
+    private string RunningName => _callLabel is { } label ? $"'{label}'" : "a script call";
+
+    /// <summary>Installs the hook the watchdog switches on (debug.sethook's, which may raise), switched off, and starts the timer.</summary>
+    private void StartWatchdog()
+    {
+        if (_options.WatchdogSeconds is not double seconds)
+            return;
+        int top = lua_gettop(_L);
+        PushMachinery("installWatchdog");
+        PushWrapped(&WatchdogFired, 1);
+        Call(1, 0);
+        lua_settop(_L, top);
+        _hookFunction = lua_gethook(_L);
+        lua_sethook(_L, 0, 0, 0);
+        var period = TimeSpan.FromSeconds(Math.Clamp(seconds / 4, 0.05, 1));
+        _watchdog = new Timer(_ => Watch(seconds), null, period, period);
+    }
+
+    private void StopWatchdog()
+    {
+        lock (_watchdogLock)
+        {
+            _watchdog?.Dispose();
+            _watchdog = null;
+            _hookFunction = 0;
+        }
+    }
+
+    // On the timer's thread.
+    private void Watch(double seconds)
+    {
+        lock (_watchdogLock)
+        {
+            long start = Volatile.Read(ref _callStart);
+            if (_hookFunction == 0 || start == 0)
+                return;
+            double ran = (Environment.TickCount64 - start) / 1000.0;
+            string name = RunningName;
+            if (ran > seconds && _flaggedStart != start)
+            {
+                _flaggedStart = start;
+                _namedStuck = false;
+                Warn(string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for more than {seconds:0.###} s (scripting.watchdogSeconds); interrupting it"));
+                // Interpreted code meets the hook within a thousand instructions and raises there.
+                lua_sethook(_L, _hookFunction, LUA_MASKCOUNT, 1000);
+            }
+            else if (ran > 2 * seconds && _flaggedStart == start && !_namedStuck)
+            {
+                _namedStuck = true;
+                SendError(string.Create(CultureInfo.InvariantCulture,
+                    $"scripting: {name} has run for {ran:0.#} s and cannot be interrupted (a compiled loop or code outside Lua); the game waits for it"));
+            }
+        }
+    }
+
+    // The hook's Lua side asks whether to raise: the message, or nil when the flagged call is over.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int WatchdogFired(nint L)
+    {
+        try
+        {
+            var vm = FromCallback(L);
+            lua_sethook(L, 0, 0, 0);
+            long start = Volatile.Read(ref vm._callStart);
+            if (start == 0 || start != vm._flaggedStart)
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            double ran = (Environment.TickCount64 - start) / 1000.0;
+            ScriptResults.String(L, string.Create(CultureInfo.InvariantCulture,
+                $"{vm.RunningName} was interrupted after {ran:0.#} s (scripting.watchdogSeconds is {vm._options.WatchdogSeconds:0.###})"));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptErrors.Exception(L, "watchdog", e);
+        }
+    }
+}
