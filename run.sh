@@ -4,13 +4,23 @@ set -euo pipefail
 cd "$(dirname "$0")"
 # The window needs OpenGL and the X libraries that the graphics library loads.
 scripts/ensure-packages.sh libluajit-5.1-2 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-# Quiet when the build works; its messages when it does not.
-for project in src/Game/Game.csproj tools/GameServer/GameServer.csproj; do
-  if ! build=$(dotnet build "$project" -c Release -v quiet -nologo 2>&1); then
+# One build of the game and its server, skipped when no source changed since the last good one (a warm start is
+# then quick); quiet when it works, its messages when it does not.
+stamp=src/Game/obj/run.stamp
+changed() {
+  [ ! -f "$stamp" ] && return 0
+  [ -n "$(find src tools content/Assets/Libraries/LuaScripts_64/Base Directory.Build.props Directory.Packages.props \
+    Game.slnx BannedSymbols.txt scripts/run.slnf \( -name bin -o -name obj \) -prune -o -newer "$stamp" -type f -print -quit)" ]
+}
+if changed; then
+  # Stamped with the time the build started, so a file saved during the build makes the next start build again.
+  touch "$stamp.new"
+  if ! build=$(dotnet build scripts/run.slnf -c Release -v quiet -nologo 2>&1); then
     echo "$build" >&2
     exit 1
   fi
-done
+  mv "$stamp.new" "$stamp"
+fi
 # The demo's game server on its port, beside the game, so that its networking works out of the box.
 tools/GameServer/bin/Release/net10.0/GameServer --port 7777 --settings content/settings.json &
 server=$!
