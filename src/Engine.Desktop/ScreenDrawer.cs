@@ -17,12 +17,28 @@ internal sealed class ScreenDrawer
 
     public void Draw(IReadOnlyList<ScreenDrawCommand> commands)
     {
+        Rect? clip = null;
         foreach (var c in commands)
         {
+            if (c.Clip != clip)
+            {
+                // The batch so far is drawn under the old cut before the new one applies.
+                if (clip is not null)
+                    Raylib.EndScissorMode();
+                clip = c.Clip;
+                if (clip is { } cut)
+                    BeginClip(cut);
+            }
             switch (c.Kind)
             {
+                case ScreenDrawKind.Rectangle when c.Angle != 0:
+                    Quad(c.Rect, ScreenDrawList.FullUv, c.Color, _resources.TextureId(null), c.Angle, c.Pivot);
+                    break;
                 case ScreenDrawKind.Rectangle:
                     Quad(c.Rect, ScreenDrawList.FullUv, c.Color, _resources.TextureId(null));
+                    break;
+                case ScreenDrawKind.Image when c.Angle != 0:
+                    Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture), c.Angle, c.Pivot);
                     break;
                 case ScreenDrawKind.Image:
                     Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture));
@@ -32,7 +48,39 @@ internal sealed class ScreenDrawer
                     break;
             }
         }
+        if (clip is not null)
+            Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    static void BeginClip(Rect cut)
+    {
+        int x = (int)MathF.Floor(cut.X), y = (int)MathF.Floor(cut.Y);
+        int width = Math.Max(0, (int)MathF.Ceiling(cut.XMax) - x), height = Math.Max(0, (int)MathF.Ceiling(cut.YMax) - y);
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    /// <summary>A textured quad turned by <paramref name="angle"/> degrees (clockwise on screen) around <paramref name="pivot"/>.</summary>
+    public static void Quad(Rect rect, Rect uv, Color tint, uint texture, float angle, Vector2 pivot)
+    {
+        float radians = angle * (MathF.PI / 180f);
+        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(SceneDrawer.Byte(tint.R), SceneDrawer.Byte(tint.G), SceneDrawer.Byte(tint.B), SceneDrawer.Byte(tint.A));
+        Rlgl.Normal3f(0, 0, 1);
+        Turned(rect.X, rect.Y, uv.X, uv.YMax);
+        Turned(rect.X, rect.YMax, uv.X, uv.Y);
+        Turned(rect.XMax, rect.YMax, uv.XMax, uv.Y);
+        Turned(rect.XMax, rect.Y, uv.XMax, uv.YMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Turned(float x, float y, float u, float v)
+        {
+            float dx = x - pivot.X, dy = y - pivot.Y;
+            Corner(pivot.X + dx * cos - dy * sin, pivot.Y + dx * sin + dy * cos, u, v);
+        }
     }
 
     /// <summary>A textured quad; the top edge of the rectangle shows the texture at v = uv.YMax.</summary>

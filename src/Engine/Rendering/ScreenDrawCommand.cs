@@ -18,7 +18,9 @@ public enum ScreenDrawKind
 /// <summary>
 /// One thing drawn over the 3D view, in screen pixels with the origin at the top left and y down. An image's
 /// <see cref="Uv"/> is in texture coordinates (v up); the top of <see cref="Rect"/> shows the texture at v = Uv.YMax.
-/// A text's <see cref="Rect"/> starts at its top left corner and has its measured size.
+/// A text's <see cref="Rect"/> starts at its top left corner and has its measured size. A rectangle or image
+/// with an <see cref="Angle"/> is turned by that many degrees (clockwise on screen) around <see cref="Pivot"/>;
+/// a command with a <see cref="Clip"/> shows only what falls inside that screen rectangle.
 /// </summary>
 public readonly record struct ScreenDrawCommand(
     ScreenDrawKind Kind,
@@ -28,7 +30,10 @@ public readonly record struct ScreenDrawCommand(
     Rect Uv = default,
     string? Text = null,
     float FontSize = 0,
-    Font? Font = null)
+    Font? Font = null,
+    float Angle = 0,
+    Vector2 Pivot = default,
+    Rect? Clip = null)
 {
     /// <summary>The text's top left corner.</summary>
     public Vector2 Position => Rect.Min;

@@ -16,6 +16,7 @@ public sealed class ScreenDrawList
     readonly GameTime _time;
     readonly List<ScreenDrawCommand> _commands = new();
     long _frame = -1;
+    Rect? _clip;
 
     internal ScreenDrawList(GameTime time) => _time = time;
 
@@ -40,6 +41,32 @@ public sealed class ScreenDrawList
         Add(new ScreenDrawCommand(ScreenDrawKind.Image, rect, tint, texture, uv));
     }
 
+    /// <summary>
+    /// Draws the <paramref name="uv"/> part of a texture over <paramref name="rect"/> turned by <paramref name="angle"/>
+    /// degrees (clockwise on screen) around the screen point <paramref name="pivot"/>; a null texture fills with the tint.
+    /// </summary>
+    public void DrawImage(Texture? texture, Rect rect, Rect uv, Color tint, float angle, Vector2 pivot) =>
+        Add(new ScreenDrawCommand(texture is null ? ScreenDrawKind.Rectangle : ScreenDrawKind.Image, rect, tint, texture,
+            texture is null ? FullUv : uv, Angle: angle, Pivot: pivot));
+
+    /// <summary>
+    /// The screen rectangle that commands added from now on in this frame are cut to, or null for none. A new frame
+    /// starts without one.
+    /// </summary>
+    public Rect? Clip
+    {
+        get
+        {
+            Refresh();
+            return _clip;
+        }
+        set
+        {
+            Refresh();
+            _clip = value;
+        }
+    }
+
     /// <summary>Draws the whole texture over <paramref name="rect"/>.</summary>
     public void DrawImage(Texture texture, Rect rect) => DrawImage(texture, rect, FullUv, Color.White);
 
@@ -58,7 +85,7 @@ public sealed class ScreenDrawList
     void Add(ScreenDrawCommand command)
     {
         Refresh();
-        _commands.Add(command);
+        _commands.Add(_clip is null ? command : command with { Clip = _clip });
     }
 
     void Refresh()
@@ -67,5 +94,6 @@ public sealed class ScreenDrawList
             return;
         _frame = _time.FrameCount;
         _commands.Clear();
+        _clip = null;
     }
 }

@@ -86,6 +86,7 @@ public sealed class Launcher : ComponentSingleton<Launcher>
             VXSdkInterface.AdUnits(settings, VXSdkInterface.BannerUnitSetting),
             VXSdkInterface.AdUnits(settings, VXSdkInterface.VideoUnitSetting),
             VXSdkInterface.AdUnits(settings, VXSdkInterface.InterstitialUnitSetting));
+        UIManager.init();
         SceneManager.Initialize();
         VibrationManager.Instance.init();
         VXSdkInterface.initAnalytics();
