@@ -72,15 +72,16 @@ public sealed class UIElementSpec
     /// Reads one element; problems go to <paramref name="errors"/> with <paramref name="where"/> (the path of the
     /// parent). An element of an unknown type is reported and gives null; an unknown key is reported and skipped.
     /// </summary>
-    public static UIElementSpec? Parse(JsonElement json, string where, List<string> errors, string? defaultType = null)
+    public static UIElementSpec? Parse(JsonElement json, string? where, List<string> errors, string? defaultType = null)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
-            errors.Add($"element under '{where}': expected an object, got {json.ValueKind}");
+            errors.Add($"element under '{where ?? "(root)"}': expected an object, got {json.ValueKind}");
             return null;
         }
         string name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-        string path = where.Length == 0 ? name : where + "/" + (name.Length == 0 ? "?" : name);
+        // The root of a component item has the empty path; its children's paths start at their own names.
+        string path = where is null ? "" : where.Length == 0 ? (name.Length == 0 ? "?" : name) : where + "/" + (name.Length == 0 ? "?" : name);
         string? type = defaultType;
         if (json.TryGetProperty("type", out var t))
             type = t.ValueKind == JsonValueKind.String ? t.GetString() : null;
@@ -94,7 +95,7 @@ public sealed class UIElementSpec
         {
             string key = property.Name;
             var value = property.Value;
-            string at = $"element '{path}': '{key}'";
+            string at = path.Length == 0 ? $"'{key}'" : $"element '{path}': '{key}'";
             if (!Common.Contains(key) && !own.Contains(key))
             {
                 errors.Add($"element '{path}': unknown key '{key}' for a {type}");

@@ -78,7 +78,7 @@ public sealed class UIPackage
             Error($"no component '{name}' (components: {string.Join(", ", ComponentNames)})");
             return null;
         }
-        var building = new List<string>();
+        var building = new List<string> { Name + "/" + name };
         return Build(root, name, building) as UIComponent;
     }
 

@@ -216,7 +216,7 @@ public sealed class UIPackageDescription
         {
             case "component":
                 var errors = new List<string>();
-                var root = UIElementSpec.Parse(entry, "", errors, "component");
+                var root = UIElementSpec.Parse(entry, null, errors, "component");
                 foreach (var e in errors)
                     Errors.Add($"item '{name}': {e}");
                 return root is null ? null : new UIItemSpec { Name = name, Kind = UIItemKind.Component, Root = root };

@@ -136,8 +136,12 @@ public sealed class UIStage
         return HitTest(pointer) is not null;
     }
 
-    /// <summary>The topmost element that takes input at a screen point (pixels, top left origin), as last laid out, or null.</summary>
-    public UIElement? HitTest(Vector2 screen) => Hit(Root, screen);
+    /// <summary>The topmost element that takes input at a screen point (pixels, top left origin), or null.</summary>
+    public UIElement? HitTest(Vector2 screen)
+    {
+        FitRoot();
+        return Hit(Root, Root.LocalMatrix() * Matrix3x2.CreateScale(Scale), screen);
+    }
 
     /// <summary>Runs the frame pass now (routing, timers, scrolling, layout and drawing); the stage does it by itself every frame.</summary>
     public void Update() => Frame(_world.Time.UnscaledDelta);
@@ -219,22 +223,28 @@ public sealed class UIStage
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    static UIElement? Hit(UIComponent component, Vector2 screen)
+    // Transforms are worked out afresh, so a tree changed since the last drawing is hit where it now stands.
+    static UIElement? Hit(UIComponent component, Matrix3x2 matrix, Vector2 screen)
     {
+        var offset = component.ChildOffset;
+        var childParent = offset == Vector2.Zero ? matrix : Matrix3x2.CreateTranslation(offset) * matrix;
         var children = component.DrawOrder;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
             if (!child.Visible || !child.Touchable || child.IsDisposed)
                 continue;
-            var local = child.ScreenToLocal(screen);
+            var childMatrix = child.LocalMatrix() * childParent;
+            if (!Matrix3x2.Invert(childMatrix, out var inverse))
+                continue;
+            var local = Vector2.Transform(screen, inverse);
             bool inside = local.X >= 0 && local.Y >= 0 && local.X < child.Width && local.Y < child.Height;
             if (child is UIComponent inner && !child.CapturesChildren)
             {
                 // A clipping component's children take nothing outside its box.
                 if (inner.Clip && !inside)
                     continue;
-                if (Hit(inner, screen) is { } found)
+                if (Hit(inner, childMatrix, screen) is { } found)
                     return found;
             }
             if (inside && child.HitsSelf)
