@@ -222,6 +222,7 @@ public sealed class UIPackageRegistry
     {
         string name = package.Name;
         _packages[name] = package;
+        Log.Info($"UI package '{name}' registered from '{package.BaseAddress}'");
         foreach (var font in package.Fonts)
             Fonts.Add(font.Key, font.Value);
         if (FindDependencyCycle(name) is { } cycle)

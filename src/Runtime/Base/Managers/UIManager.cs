@@ -71,6 +71,11 @@ public static partial class UIManager
             uiPkgDis[pkgName] = item;
             item.load();
         }
+        else if (!item.isLoaded && !packages.IsLoading(pkgName))
+        {
+            // The record of a failed load stays; a new request tries again rather than waiting for ever.
+            item.load();
+        }
         if (callBack is not null)
             item.callBacks.Add(callBack);
     }
