@@ -43,6 +43,9 @@ public sealed class AnimationStatePlayer : Behaviour
     /// <summary>Lets the clips move the animator's own transform.</summary>
     public bool RootMotion { get; set; }
 
+    /// <summary>The object whose behaviours hear the clips' events; null (the default) is the player's own object.</summary>
+    public Entity? EventReceiver { get; set; }
+
     /// <summary>Advances with the unscaled delta, so the animator plays on while game time is frozen.</summary>
     public bool UseUnscaledTime { get; set; }
 
@@ -167,8 +170,9 @@ public sealed class AnimationStatePlayer : Behaviour
         {
             if (!IsAlive)
                 return;
-            if (ClipEventDispatcher.Dispatch(Entity, e, Entity.World.Log) == 0 && _unheard.Add(e.Function))
-                Entity.World.Log.Warning($"{this}: event '{e.Function}' of clip '{clip.Name}' has no receiver on '{Entity.Name}'");
+            var receiver = EventReceiver is { IsAlive: true } other ? other : Entity;
+            if (ClipEventDispatcher.Dispatch(receiver, e, Entity.World.Log) == 0 && _unheard.Add(e.Function))
+                Entity.World.Log.Warning($"{this}: event '{e.Function}' of clip '{clip.Name}' has no receiver on '{receiver.Name}'");
         }
     }
 

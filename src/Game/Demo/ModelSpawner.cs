@@ -16,6 +16,9 @@ public sealed class ModelSpawner : Behaviour
     /// <summary>The controller the copy's animation state player gets; null keeps the model's own.</summary>
     public AnimationController? Controller;
 
+    /// <summary>Send the copy's animation events to this object's behaviours instead of the copy's own.</summary>
+    public bool EventsHere;
+
     /// <summary>The copy; null before creation or without a model.</summary>
     public Entity? Instance { get; private set; }
 
@@ -28,6 +31,8 @@ public sealed class ModelSpawner : Behaviour
             return;
         }
         Instance = Model.Instantiate(Transform);
+        if (EventsHere && Instance.Get<AnimationStatePlayer>() is { } events)
+            events.EventReceiver = Entity;
         if (Controller is null)
             return;
         if (Instance.Get<AnimationStatePlayer>() is { } player)

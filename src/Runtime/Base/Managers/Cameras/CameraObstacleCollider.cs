@@ -11,6 +11,7 @@ namespace Base.Managers;
 /// off surfaces and a minimum distance from the target, smoothing and damping the corrections; after the aim
 /// stage it rates the shot. Ray casts never hit triggers.
 /// </summary>
+[ScriptVisible]
 public sealed partial class CameraObstacleCollider : CameraExtension
 {
     const float PrecisionSlush = 0.01f;
@@ -97,6 +98,7 @@ public sealed partial class CameraObstacleCollider : CameraExtension
     }
 
     /// <summary>The resolution paths recorded for debugging, one per camera that has one; this build records none.</summary>
+    [ScriptHidden]
     public List<List<Vector3>> DebugPaths
     {
         get

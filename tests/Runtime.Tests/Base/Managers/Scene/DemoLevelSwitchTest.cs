@@ -17,12 +17,12 @@ public sealed class DemoLevelSwitchTest : IDisposable
         $$"""{ "frame": {{frame}}, "type": "keyDown", "key": "{{key}}" }, { "frame": {{frame + 2}}, "type": "keyUp", "key": "{{key}}" }""";
 
     [Fact]
-    public async Task TabGoesToTheHallAndBackAndEachLevelTakesOverTheRegistryAndItsOwnCameras()
+    public async Task TabGoesThroughTheHallAndTheArenaAndBackAndEachLevelTakesOverTheRegistryAndItsOwnCameras()
     {
         string events = Path.Combine(_dir, "events.json");
-        File.WriteAllText(events, $$"""{ "events": [ {{Press("Tab", 200)}}, {{Press("C", 300)}}, {{Press("Tab", 400)}}, {{Press("C", 500)}} ] }""");
+        File.WriteAllText(events, $$"""{ "events": [ {{Press("Tab", 200)}}, {{Press("C", 300)}}, {{Press("Tab", 400)}}, {{Press("C", 500)}}, {{Press("Tab", 600)}}, {{Press("C", 700)}} ] }""");
 
-        var run = await GameProcess.RunAsync(["--content", ContentFolder.Find(null), "--headless", "--frames", "600",
+        var run = await GameProcess.RunAsync(["--content", ContentFolder.Find(null), "--headless", "--frames", "800",
             "--fixed-dt", "0.02", "--events", events]);
 
         Assert.True(run.ExitCode == 0, run.Dump());
@@ -32,10 +32,11 @@ public sealed class DemoLevelSwitchTest : IDisposable
         Assert.Equal([
             LevelIn + "Demo of 2 scenes, root Level); loading 3 props",
             LevelIn + "Hall of 2 scenes, root Hall); loading 0 props",
+            LevelIn + "Arena of 2 scenes, root Arena); loading 0 props",
             LevelIn + "Demo of 2 scenes, root Level); loading 3 props",
         ], run.Lines.Where(l => l.StartsWith(LevelIn, StringComparison.Ordinal)));
-        // C reaches the hall's second camera, and back in the demo level its second camera, not one left over.
-        Assert.Equal(["[Info] demo: camera Close View", "[Info] demo: camera Side View"],
+        // C reaches each level's second camera, and back in the demo level its second camera, not one left over.
+        Assert.Equal(["[Info] demo: camera Close View", "[Info] demo: camera Above View", "[Info] demo: camera Side View"],
             run.Lines.Where(l => l.StartsWith("[Info] demo: camera ", StringComparison.Ordinal)));
         Assert.Equal(2, run.Lines.Count(l => l.StartsWith("[Info] demo: placed Orb ", StringComparison.Ordinal)));
     }
