@@ -25,10 +25,10 @@ public sealed class WatchdogTest
     public void ACompiledLoopThatCannotBeInterruptedIsNamedAndRunsToItsEnd()
     {
         var errors = new List<string>();
-        using var vm = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 0.1, Warning = _ => { }, Error = w => { lock (errors) errors.Add(w); } });
+        using var vm = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 0.05, Warning = _ => { }, Error = w => { lock (errors) errors.Add(w); } });
         vm.CallLabel = "fixedUpdate";
-        // A hot loop is compiled long before the watchdog looks; it stops on the clock.
-        Assert.True(vm.Eval("local t = os.clock() + 0.6 local n = 0 while os.clock() < t do n = n + 1 end return n").AsNumber > 0);
+        // A hot loop of plain arithmetic is compiled long before the watchdog looks, and never meets the hook.
+        Assert.True(vm.Eval("local n = 0 for i = 1, 3e8 do n = n + i % 7 end return n").AsNumber > 0);
         lock (errors)
             Assert.Contains(errors, w => w.StartsWith("scripting: 'fixedUpdate' has run for ", StringComparison.Ordinal) && w.Contains("cannot be interrupted", StringComparison.Ordinal));
     }
