@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
+using Platform.UI;
 
 /// <summary>
 /// Utility functions for scripts during play: fog, shaders and opacity of objects, navigation, debug rays, layers,
@@ -43,6 +44,13 @@ public static partial class CSharpTool
         if (!Enum.IsDefined((FogMode)fogMode))
             throw new ArgumentOutOfRangeException(nameof(fogMode), fogMode, "fog mode must be 1 (linear), 2 (exponential) or 3 (exponential squared)");
         setSceneFog(start, end, color, (FogMode)fogMode, on);
+    }
+
+    /// <summary>Points the UI loader <paramref name="gLoader"/> at <paramref name="uiUrl"/> (a "ui://Package/Item" or an asset address); <paramref name="worldObject"/> is not used.</summary>
+    public static void setUIModelTexture(UILoader? gLoader, Entity? worldObject, string uiUrl)
+    {
+        if (gLoader is not null)
+            gLoader.Url = uiUrl;
     }
 
     /// <summary>Destroys <paramref name="worldObject"/> if it exists.</summary>
