@@ -1,5 +1,6 @@
 using ContentTool.Build;
 using ContentTool.DemoAssets;
+using ContentTool.Serve;
 
 namespace ContentTool;
 
@@ -23,6 +24,8 @@ public static class Program
             return DemoAssetsCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == BuildCommand.Name)
             return BuildCommand.Run(args[1..], Console.Out, Console.Error, Environment.GetEnvironmentVariables());
+        if (args.Length > 0 && args[0] == ServeCommand.Name)
+            return ServeCommand.Run(args[1..], Console.Out, Console.Error);
         Console.Error.WriteLine(args.Length == 0 ? "ContentTool: no command given" : $"ContentTool: unknown command '{args[0]}'");
         Console.Error.WriteLine(Usage);
         return UsageExitCode;

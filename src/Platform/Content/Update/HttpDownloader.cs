@@ -142,7 +142,7 @@ public sealed class HttpDownloader : IDisposable
             cancel.ThrowIfCancellationRequested();
             return body.Read(buffer, 0, buffer.Length);
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             throw new IOException($"{url} broke off: {e.Message}", e);
         }
