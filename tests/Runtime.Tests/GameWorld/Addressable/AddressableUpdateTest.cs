@@ -4,6 +4,8 @@ using Platform.Content;
 
 namespace Runtime.Tests.GameWorld.Addressable;
 
+// Entities join the process-wide current world, so these tests run apart from others that make worlds.
+[Collection(Runtime.Tests.Base.Net.Serialize.EngineWorldCollection.Name)]
 public sealed class AddressableUpdateTest : IDisposable
 {
     const float Step = 1 / 60f;
