@@ -24,6 +24,7 @@ public sealed class SerializeBenchmark : IBenchmark
         var buffer = new TMemoryBufferEx(raw.Length);
         var writer = new NetStreamIn();
         var reader = new NetStreamOut();
+        var cursor = new Cursor { Array = raw };
         long checksum = 0;
 
         // The loops are compiled fully optimised from the start, so tiering does not favour either side. Each
@@ -41,7 +42,9 @@ public sealed class SerializeBenchmark : IBenchmark
                 Time(() => WriteCellsBaseline(cells, count)),
                 Time(() => checksum += ReadCellsBaseline(cells, count)),
                 Time(() => WriteCells(writer, count)),
-                Time(() => checksum += ReadCells(reader, writer, count))));
+                Time(() => checksum += ReadCells(reader, writer, count)),
+                Time(() => WriteCursor(cursor, count)),
+                Time(() => checksum += ReadCursor(cursor, count))));
         }
         Measure last = measures[^1];
 
@@ -54,6 +57,8 @@ public sealed class SerializeBenchmark : IBenchmark
         output.WriteLine($"   raw int read    {Ratio(measures, m => m.RawRead, m => m.RawReadBase, count)}");
         output.WriteLine($"   int cell write  {Ratio(measures, m => m.CellWrite, m => m.CellWriteBase, count)}");
         output.WriteLine($"   int cell read   {Ratio(measures, m => m.CellRead, m => m.CellReadBase, count)}");
+        output.WriteLine($"   floor of a position kept in an object: write {Stats.Median(measures.Select(m => m.CursorWrite.Seconds / m.RawWriteBase.Seconds)):F2}x, "
+            + $"read {Stats.Median(measures.Select(m => m.CursorRead.Seconds / m.RawReadBase.Seconds)):F2}x BinaryPrimitives");
         output.WriteLine($"   allocated per op: raw write {PerOp(last.RawWrite, count)}, raw read {PerOp(last.RawRead, count)}, "
             + $"cell write {PerOp(last.CellWrite, count)}, cell read {PerOp(last.CellRead, count)} bytes");
     }
@@ -159,7 +164,41 @@ public sealed class SerializeBenchmark : IBenchmark
     readonly record struct Sample(double Seconds, long Bytes);
 
     readonly record struct Measure(Sample RawWriteBase, Sample RawReadBase, Sample RawWrite, Sample RawRead,
-        Sample CellWriteBase, Sample CellReadBase, Sample CellWrite, Sample CellRead);
+        Sample CellWriteBase, Sample CellReadBase, Sample CellWrite, Sample CellRead, Sample CursorWrite, Sample CursorRead);
+
+    // The least a buffer whose position lives in an object can do: every access stores the position back to
+    // memory and the next one loads it again, where the baseline keeps its index in a register.
+    sealed class Cursor
+    {
+        public byte[] Array = [];
+        public int Pos;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void WriteCursor(Cursor cursor, int count)
+    {
+        cursor.Pos = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int at = cursor.Pos;
+            BinaryPrimitives.WriteInt32LittleEndian(cursor.Array.AsSpan(at), i);
+            cursor.Pos = at + 4;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static long ReadCursor(Cursor cursor, int count)
+    {
+        cursor.Pos = 0;
+        long sum = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int at = cursor.Pos;
+            sum += BinaryPrimitives.ReadInt32LittleEndian(cursor.Array.AsSpan(at));
+            cursor.Pos = at + 4;
+        }
+        return sum;
+    }
 
     static Sample Time(Action run)
     {

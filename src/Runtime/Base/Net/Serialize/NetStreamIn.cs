@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -14,6 +16,9 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     /// <summary>Longest text or binary body, and most array elements, a cell can hold.</summary>
     internal const int MaxCellBody = short.MaxValue;
 
+    // The stream's own follower of the write position; a cell write that finds it there updates the header inline.
+    private readonly Action<int> _updateHeader;
+
     /// <summary>Byte count of the whole stream as last written to its header.</summary>
     public int StreamSize;
 
@@ -24,7 +29,7 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     [ScriptHidden]
     public NetStreamIn()
     {
-        OnWritePosChange = UpdateHeader;
+        OnWritePosChange = _updateHeader = UpdateHeader;
         WriteUInt(0);
     }
 
@@ -328,7 +333,24 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
 
     private void WriteWordCell(NetVariant code, ushort value) => WriteUInt((uint)code | ((uint)value << 16));
 
-    private void WriteCell8(NetVariant code, uint value) => WriteUInt64((ulong)code | ((ulong)value << 32));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteCell8(NetVariant code, uint value)
+    {
+        ulong cell = (ulong)code | ((ulong)value << 32);
+        byte[] array = buffer;
+        int at = writePos;
+        // The common case, room to spare, no measuring and the header its only follower, takes one store for the
+        // cell and one for the header; any other goes through the write that notifies whoever follows.
+        if (array.Length - at > 8 && !isGettingSize && ReferenceEquals(OnWritePosChange, _updateHeader) && BitConverter.IsLittleEndian)
+        {
+            // SAFETY: the check above leaves at least 8 bytes of the array from at, and the write position is never negative.
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), at), cell);
+            writePos = at + 8;
+            UpdateHeader(at + 8);
+            return;
+        }
+        WriteUInt64(cell);
+    }
 
     private void WriteCell12(NetVariant code, ulong value)
     {

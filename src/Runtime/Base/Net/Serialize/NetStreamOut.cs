@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -108,7 +110,31 @@ public class NetStreamOut : NetStream, INetStreamSerializerBase
     }
 
     /// <summary>Reads a 24-bit signed, 32-bit signed or operation cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Handle(ref int val)
+    {
+        int at = readPos;
+        // The common cell, a whole 32-bit one in the content, takes one load and one notice of the position's
+        // move; a short or other cell goes through the reads of its parts, which move and fail as they always did.
+        if (writePos - at >= 8 && BitConverter.IsLittleEndian)
+        {
+            // SAFETY: the content lies inside the array and holds at least 8 bytes from at.
+            ulong cell = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at));
+            var code = (NetVariant)(byte)cell;
+            if (code is NetVariant.VT_INTEGER or NetVariant.VT_RPC_OP)
+            {
+                val = (int)(cell >> 32);
+                readPos = at + 8;
+                OnReadPosChange?.Invoke(at + 8);
+                return;
+            }
+        }
+        HandleIntCell(ref val);
+    }
+
+    // Apart, so that the common path is small enough to inline; a read error names this as the first frame outside the buffer.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void HandleIntCell(ref int val)
     {
         switch ((NetVariant)ReadByte())
         {

@@ -265,7 +265,7 @@ public sealed class TMemoryBufferExTest
         stream.Reset(Bytes.Buffer("11 00 00"));
         int target = 0;
         var cellError = Assert.Throws<BufferException>(() => stream.Handle(ref target));
-        Assert.StartsWith("   at Base.Net.Serialize.NetStreamOut.Handle(", cellError.Message[cellError.Text.Length..]);
+        Assert.StartsWith("   at Base.Net.Serialize.NetStreamOut.Handle", cellError.Message[cellError.Text.Length..]);
     }
 
     [Fact]
