@@ -1,4 +1,5 @@
 using ContentTool.Build;
+using ContentTool.CheckUI;
 using ContentTool.DemoAssets;
 using ContentTool.Serve;
 
@@ -11,7 +12,7 @@ public static class Program
     public const int UsageExitCode = 2;
 
     /// <summary>The command line, as printed after a bad argument.</summary>
-    public const string Usage = "usage: ContentTool demo-assets OUTDIR\n       " + BuildCommand.Usage;
+    public const string Usage = "usage: ContentTool demo-assets OUTDIR\n       ContentTool check-ui DIR\n       " + BuildCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -22,6 +23,8 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == DemoAssetsCommand.Name)
             return DemoAssetsCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == CheckUICommand.Name)
+            return CheckUICommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == BuildCommand.Name)
             return BuildCommand.Run(args[1..], Console.Out, Console.Error, Environment.GetEnvironmentVariables());
         if (args.Length > 0 && args[0] == ServeCommand.Name)

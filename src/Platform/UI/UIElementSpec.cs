@@ -11,7 +11,7 @@ namespace Platform.UI;
 public sealed class UIElementSpec
 {
     /// <summary>The element types a description may name.</summary>
-    public static readonly IReadOnlyList<string> Types = ["component", "image", "text", "button", "progress", "list", "loader", "graph"];
+    public static readonly IReadOnlyList<string> Types = ["component", "rect", "image", "text", "button", "progress", "list", "loader", "graph"];
 
     static readonly HashSet<string> Common = ["type", "name", "x", "y", "width", "height", "pivot", "scale", "rotation", "visible",
         "alpha", "tint", "touchable", "sort", "anchor"];
@@ -19,6 +19,7 @@ public sealed class UIElementSpec
     static readonly Dictionary<string, HashSet<string>> Own = new()
     {
         ["component"] = ["children", "clip", "opaque", "item"],
+        ["rect"] = ["color"],
         ["image"] = ["image"],
         ["text"] = ["text", "size", "color", "font", "align", "valign", "translated", "key"],
         ["button"] = ["children", "up", "over", "down", "disabled", "title", "titleSize", "titleColor", "titleFont", "translated", "key", "enabled"],

@@ -117,6 +117,7 @@ public sealed class UIPackage
         string where = $"component '{item}': element '{(spec.Path.Length == 0 ? item : item + "/" + spec.Path)}'";
         UIElement element = spec.Type switch
         {
+            "rect" => new UIRect(spec.Name) { Color = spec.Colors.GetValueOrDefault("color", Color.White) },
             "image" => new UIImage(spec.Name) { Image = Image(spec, "image", where) },
             "text" => Text(spec),
             "button" => Button(spec, where),

@@ -119,10 +119,25 @@ public sealed class UIStage
         FitRoot();
     }
 
-    /// <summary>Adds a screen to the root, sized to the root unless it has a size; returns it.</summary>
+    /// <summary>Adds an element to the root as it stands (position, size and anchors its own); returns it.</summary>
     public UIElement AddScreen(UIElement screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
+        Root.AddChild(screen);
+        return screen;
+    }
+
+    /// <summary>Adds a screen that covers the window: placed at the root's corner, sized to it and stretched with it; returns it.</summary>
+    public UIElement ShowScreen(UIElement screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        FitRoot();
+        // Sized at the design size first, so children laid out for it follow the stretch to the window.
+        screen.Position = System.Numerics.Vector2.Zero;
+        screen.SetSize(_designSize.X, _designSize.Y);
+        screen.SetSize(Root.Width, Root.Height);
+        screen.HorizontalAnchor = UIHorizontalAnchor.Stretch;
+        screen.VerticalAnchor = UIVerticalAnchor.Stretch;
         Root.AddChild(screen);
         return screen;
     }

@@ -2,7 +2,8 @@ namespace ContentTool.DemoAssets;
 
 /// <summary>
 /// "demo-assets OUTDIR": writes the demo's generated content into the content folder OUTDIR, each file at its
-/// address: the skinned character model, its controller, the background music and the tap sound. The same
+/// address: the skinned character model, its controller, the background music, the tap sound and the images and
+/// click of the demo's shared UI package. The same
 /// program always writes the same bytes.
 /// </summary>
 public static class DemoAssetsCommand
@@ -21,6 +22,9 @@ public static class DemoAssetsCommand
 
     /// <summary>Address of the tap sound effect.</summary>
     public const string TapAddress = "Assets/Sounds/Tap.wav";
+
+    /// <summary>Address of the shared UI package's click sound.</summary>
+    public const string ClickAddress = UIArt.Folder + "click.wav";
 
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -64,5 +68,7 @@ public static class DemoAssetsCommand
         (ControllerAddress, CharacterModel.ControllerJson(ModelAddress)),
         (MusicAddress, WavWriter.Pcm16Mono(ToneSynth.Music(), ToneSynth.SampleRate)),
         (TapAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
+        (ClickAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
+        .. UIArt.Images(),
     ];
 }

@@ -1,0 +1,64 @@
+using Engine;
+using Engine.Rendering;
+using Runtime.Tests.Support;
+using static Runtime.Tests.Support.DemoShot;
+
+namespace Runtime.Tests.Base.Managers.UI;
+
+/// <summary>The demo's screens from UI packages, in a window: the HUD's menu button opens the menu, whose buttons change the screen.</summary>
+public sealed class DemoMenuWindowTest : IDisposable
+{
+    // Screen points (top left origin) of the HUD's menu button and the menu's settings and language buttons.
+    static readonly (int X, int Y) s_menuButton = (1176, 630);
+    static readonly (int X, int Y) s_settingsButton = (520, 402);
+    static readonly (int X, int Y) s_languageButton = (520, 482);
+    // The effect placeholder's box on screen.
+    static readonly Rect s_placeholder = new(730, 230, 210, 260);
+    // The list of the settings panel.
+    static readonly Rect s_list = new(380, 150, 520, 400);
+
+    readonly string _dir = Directory.CreateTempSubdirectory("ui-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    static string Click((int X, int Y) at, int frame)
+    {
+        int y = 720 - at.Y;
+        return $$"""{ "frame": {{frame}}, "type": "mouseDown", "x": {{at.X}}, "y": {{y}} }, { "frame": {{frame + 2}}, "type": "mouseUp", "x": {{at.X}}, "y": {{y}} }""";
+    }
+
+    static string Events(params string[] events) => $$"""{ "events": [ {{string.Join(", ", events)}} ] }""";
+
+    static int CountIn(Texture2D picture, Rect box, Func<Color, bool> match)
+    {
+        int count = 0;
+        for (int y = (int)box.Y; y < (int)box.YMax; y++)
+            for (int x = (int)box.X; x < (int)box.XMax; x++)
+                if (match(picture.GetPixel(x, picture.Height - 1 - y)))
+                    count++;
+        return count;
+    }
+
+    static bool ButtonBlue(Color c) => c.B > 0.7f && c.R < 0.35f && c.G > 0.35f && c.G < 0.6f;
+
+    static bool OrbYellow(Color c) => c.R > 0.6f && c.G > 0.5f && c.B < 0.35f;
+
+    [Fact]
+    public async Task TheMenuShowsItsButtonsAndTheEffectAndItsButtonsChangeTheScreen()
+    {
+        var (run, menu) = await DemoShot.RunAsync(_dir, frames: 240, Events(Click(s_menuButton, 200)));
+        Assert.Contains("[Info] demo ui: the menu is open", run.Lines);
+        // Five blue buttons down the left of the panel, and the effect's orb turning in its placeholder.
+        Assert.True(CountIn(menu, new Rect(340, 210, 360, 400), ButtonBlue) > 40000, "the menu's buttons are not drawn");
+        Assert.True(CountIn(menu, s_placeholder, OrbYellow) > 1500, "the effect's orb is not in its placeholder");
+        Assert.True(CountIn(menu, new Rect(400, 90, 480, 60), c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) > 300, "the menu's title is not drawn");
+
+        var (settingsRun, settings) = await DemoShot.RunAsync(_dir, frames: 260,
+            Events(Click(s_menuButton, 200), Click(s_settingsButton, 230), Click(s_languageButton, 250)));
+        Assert.Contains("[Info] demo ui: the settings are open", settingsRun.Lines);
+        // The language button lay under the settings panel by then, so that click switched nothing.
+        Assert.DoesNotContain(settingsRun.Lines, l => l.StartsWith("[Info] demo ui: language", StringComparison.Ordinal));
+        Assert.Equal(0, CountIn(settings, s_placeholder, OrbYellow));
+        Assert.True(CountIn(settings, s_list, c => DemoShot.Distance(c, Hex("#26324E")) < 0.12f) > 30000, "the settings' rows are not drawn");
+    }
+}
