@@ -16,6 +16,7 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     readonly Dictionary<int, Entry<Mesh, GpuMesh>> _meshes = new();
     readonly Dictionary<int, Entry<Texture2D, TextureCopy>> _textures = new();
+    byte[] _staging = [];
     readonly Dictionary<int, Entry<Engine.Rendering.RenderTexture, TargetCopy>> _targets = new();
 
     /// <summary>The GPU copy of a mesh, uploaded again when it changed.</summary>
@@ -99,9 +100,8 @@ internal sealed unsafe class GpuResources : IDisposable
                 return copy.Id;
             if (copy.Width == texture.Width && copy.Height == texture.Height)
             {
-                // SAFETY: the pixel span is pinned for the call, which copies width × height × 4 bytes.
-                fixed (byte* p = texture.Pixels)
-                    Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                if (texture.TakeChangedArea(out int x, out int y, out int w, out int h))
+                    UploadArea(copy.Id, texture, x, y, w, h);
                 ApplySampling(copy.Id, texture);
                 _textures[texture.Id] = entry with { Gpu = copy with { Version = texture.Version } };
                 return copy.Id;
@@ -115,8 +115,30 @@ internal sealed unsafe class GpuResources : IDisposable
         if (id == 0)
             throw new InvalidOperationException($"cannot upload texture '{texture.Name}' of {texture.Width} x {texture.Height}");
         ApplySampling(id, texture);
+        texture.TakeChangedArea(out _, out _, out _, out _);
         _textures[texture.Id] = new Entry<Texture2D, TextureCopy>(new(texture), new TextureCopy(id, texture.Width, texture.Height, texture.Version));
         return id;
+    }
+
+    // Only the changed rectangle goes to the GPU: a brush stroke touches a few rows of a large painted texture.
+    void UploadArea(uint id, Texture2D texture, int x, int y, int w, int h)
+    {
+        var pixels = texture.Pixels;
+        int stride = texture.Width * 4, row = w * 4;
+        if (w == texture.Width)
+        {
+            // SAFETY: pinned for the call, which copies the h whole rows starting at row y.
+            fixed (byte* p = pixels.Slice(y * stride, h * stride))
+                Rlgl.UpdateTexture(id, 0, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        if (_staging.Length < row * h)
+            _staging = new byte[row * h];
+        for (int r = 0; r < h; r++)
+            pixels.Slice((y + r) * stride + x * 4, row).CopyTo(_staging.AsSpan(r * row, row));
+        // SAFETY: the staging array is pinned for the call, which copies w × h × 4 bytes from it.
+        fixed (byte* p = _staging)
+            Rlgl.UpdateTexture(id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     static void ApplySampling(uint id, Texture texture)

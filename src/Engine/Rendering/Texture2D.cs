@@ -10,6 +10,8 @@ namespace Engine.Rendering;
 public sealed class Texture2D : Texture
 {
     byte[] _pixels;
+    // The pixels changed since the area was last taken: an empty width means none.
+    int _areaX, _areaY, _areaWidth, _areaHeight;
 
     /// <summary>Creates a texture of transparent black pixels.</summary>
     public Texture2D(int width, int height, string name = "Texture") : base(name)
@@ -53,7 +55,7 @@ public sealed class Texture2D : Texture
         Width = image.Width;
         Height = image.Height;
         _pixels = pixels;
-        Changed();
+        ChangedAll();
     }
 
     /// <summary>Encodes the pixels as a PNG file (top row first, as image files store it).</summary>
@@ -83,7 +85,7 @@ public sealed class Texture2D : Texture
         _pixels[i + 1] = ToByte(color.G);
         _pixels[i + 2] = ToByte(color.B);
         _pixels[i + 3] = ToByte(color.A);
-        Changed();
+        ChangedArea(x, y, 1, 1);
     }
 
     /// <summary>Replaces every pixel: width × height × 4 bytes, row by row from the bottom.</summary>
@@ -92,7 +94,7 @@ public sealed class Texture2D : Texture
         if (rgba.Length != _pixels.Length)
             throw new ArgumentException($"texture '{Name}' of {Width} x {Height} needs {_pixels.Length} bytes, got {rgba.Length}", nameof(rgba));
         rgba.CopyTo(_pixels);
-        Changed();
+        ChangedAll();
     }
 
     /// <summary>Changes the size; every pixel becomes transparent black.</summary>
@@ -102,7 +104,30 @@ public sealed class Texture2D : Texture
         Width = width;
         Height = height;
         _pixels = new byte[width * height * 4];
-        Changed();
+        ChangedAll();
+    }
+
+    /// <summary>
+    /// The pixels to change in place, for a writer that changes only those inside the rectangle (x, y, width,
+    /// height; y from the bottom), which is counted as changed. The span is valid until the size changes.
+    /// </summary>
+    public Span<byte> EditPixels(int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x + width > Width || y + height > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"texture '{Name}': the area ({x}, {y}) {width} x {height} is not inside {Width} x {Height}");
+        ChangedArea(x, y, width, height);
+        return _pixels;
+    }
+
+    /// <summary>
+    /// The rectangle holding every pixel changed since the last call (y from the bottom), then forgets it; false
+    /// when nothing changed. A backend uploads just that part of a texture painted at run time.
+    /// </summary>
+    public bool TakeChangedArea(out int x, out int y, out int width, out int height)
+    {
+        (x, y, width, height) = (_areaX, _areaY, _areaWidth, _areaHeight);
+        _areaWidth = _areaHeight = 0;
+        return width > 0 && height > 0;
     }
 
     /// <summary>An independent texture with the same pixels and sampling.</summary>
@@ -118,6 +143,25 @@ public sealed class Texture2D : Texture
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
             throw new ArgumentOutOfRangeException(nameof(x), $"texture '{Name}': pixel ({x}, {y}) is outside {Width} x {Height}");
         return (y * Width + x) * 4;
+    }
+
+    void ChangedAll() => ChangedArea(0, 0, Width, Height, replace: true);
+
+    void ChangedArea(int x, int y, int width, int height, bool replace = false)
+    {
+        Changed();
+        if (width == 0 || height == 0)
+            return;
+        if (replace || _areaWidth == 0)
+        {
+            (_areaX, _areaY, _areaWidth, _areaHeight) = (x, y, width, height);
+            return;
+        }
+        int right = Math.Max(_areaX + _areaWidth, x + width), top = Math.Max(_areaY + _areaHeight, y + height);
+        _areaX = Math.Min(_areaX, x);
+        _areaY = Math.Min(_areaY, y);
+        _areaWidth = right - _areaX;
+        _areaHeight = top - _areaY;
     }
 
     static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
