@@ -1,6 +1,7 @@
 using ContentTool.Build;
 using ContentTool.CheckUI;
 using ContentTool.DemoAssets;
+using ContentTool.Diff;
 using ContentTool.Serve;
 
 namespace ContentTool;
@@ -12,7 +13,12 @@ public static class Program
     public const int UsageExitCode = 2;
 
     /// <summary>The command line, as printed after a bad argument.</summary>
-    public const string Usage = "usage: ContentTool demo-assets OUTDIR\n       ContentTool check-ui DIR\n       " + BuildCommand.Usage;
+    public const string Usage = "usage: ContentTool demo-assets OUTDIR
+       ContentTool check-ui DIR
+       " + BuildCommand.Usage
+        + "
+       " + ServeCommand.Usage + "
+       " + DiffCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -29,6 +35,8 @@ public static class Program
             return BuildCommand.Run(args[1..], Console.Out, Console.Error, Environment.GetEnvironmentVariables());
         if (args.Length > 0 && args[0] == ServeCommand.Name)
             return ServeCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == DiffCommand.Name)
+            return DiffCommand.Run(args[1..], Console.Out, Console.Error);
         Console.Error.WriteLine(args.Length == 0 ? "ContentTool: no command given" : $"ContentTool: unknown command '{args[0]}'");
         Console.Error.WriteLine(Usage);
         return UsageExitCode;
