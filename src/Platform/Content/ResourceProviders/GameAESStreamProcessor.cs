@@ -23,12 +23,20 @@ public sealed class GameAESStreamProcessor : IBundleStreamProcessor
     }
 
     /// <inheritdoc/>
-    public Stream CreateReadStream(Stream input, string id) => new CryptoStream(input, Algorithm().CreateDecryptor(), CryptoStreamMode.Read, leaveOpen: true);
+    public Stream CreateReadStream(Stream input, string id) => AesCodebookStream.Reading(input, Algorithm());
 
     /// <inheritdoc/>
-    public Stream CreateWriteStream(Stream input, string id) => new CryptoStream(input, Algorithm().CreateEncryptor(), CryptoStreamMode.Write, leaveOpen: true);
+    public Stream CreateWriteStream(Stream input, string id) => AesCodebookStream.Writing(input, Algorithm());
 
+    // Each stream gets an algorithm object of its own: one-shot cipher calls on a shared one are not thread-safe.
     Aes Algorithm()
+    {
+        var aes = Aes.Create();
+        aes.Key = Shared().Key;
+        return aes;
+    }
+
+    Aes Shared()
     {
         lock (_lock)
         {
