@@ -13,12 +13,8 @@ public static class Program
     public const int UsageExitCode = 2;
 
     /// <summary>The command line, as printed after a bad argument.</summary>
-    public const string Usage = "usage: ContentTool demo-assets OUTDIR
-       ContentTool check-ui DIR
-       " + BuildCommand.Usage
-        + "
-       " + ServeCommand.Usage + "
-       " + DiffCommand.Usage;
+    public const string Usage = "usage: ContentTool demo-assets OUTDIR\n       ContentTool check-ui DIR\n       " + BuildCommand.Usage
+        + "\n       " + ServeCommand.Usage + "\n       " + DiffCommand.Usage;
 
     public static int Main(string[] args)
     {
