@@ -29,8 +29,17 @@ internal sealed class UIDrawContext
     public void Begin(UIElement element)
     {
         _matrix = element.ScreenMatrix;
-        _scale = new Vector2(new Vector2(_matrix.M11, _matrix.M12).Length(), new Vector2(_matrix.M21, _matrix.M22).Length());
-        _angle = MathF.Atan2(_matrix.M12, _matrix.M11) * (180f / MathF.PI);
+        if (_matrix.M12 == 0 && _matrix.M21 == 0 && _matrix.M11 > 0 && _matrix.M22 > 0)
+        {
+            // Neither turned nor mirrored: the common case needs no square roots or angles.
+            _scale = new Vector2(_matrix.M11, _matrix.M22);
+            _angle = 0;
+        }
+        else
+        {
+            _scale = new Vector2(new Vector2(_matrix.M11, _matrix.M12).Length(), new Vector2(_matrix.M21, _matrix.M22).Length());
+            _angle = MathF.Atan2(_matrix.M12, _matrix.M11) * (180f / MathF.PI);
+        }
         _alpha = element.DrawAlpha;
     }
 

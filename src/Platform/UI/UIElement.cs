@@ -195,6 +195,8 @@ public class UIElement
     /// <summary>Where this element's parent-space transform puts it.</summary>
     internal Matrix3x2 LocalMatrix()
     {
+        if (_scale == Vector2.One && Rotation == 0)
+            return Matrix3x2.CreateTranslation(_position);
         var pivot = Pivot * _size;
         var m = Matrix3x2.CreateTranslation(-pivot);
         if (_scale != Vector2.One)

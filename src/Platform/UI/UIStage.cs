@@ -29,6 +29,8 @@ public sealed class UIStage
     UIButton? _pressedButton;
     UIList? _pressedList;
     UIElement? _pressedTarget;
+    UIElement? _hoverTarget;
+    bool _hoverKnown;
     Vector2 _pressStart;
     bool _dragging;
 
@@ -305,7 +307,11 @@ public sealed class UIStage
         bool released = input.WasMouseReleased(0) || (!down && _wasDown);
         _wasDown = down;
 
-        var target = HitTest(pointer);
+        // A still pointer over an unchanged hover needs no new hit test; presses, releases and moves always get one.
+        bool still = _hoverKnown && !pressed && !released && pointer == _lastPointer;
+        var target = still && (_hoverTarget is null || _hoverTarget.IsShownUnder(Root)) ? _hoverTarget : HitTest(pointer);
+        _hoverTarget = target;
+        _hoverKnown = true;
         var button = ButtonOf(target);
         if (button != _hovered)
         {
