@@ -10,7 +10,8 @@ for arg in "$@"; do
 done
 set -- ${args[@]+"${args[@]}"}
 # The window needs OpenGL and the X libraries that the graphics library loads.
-scripts/ensure-packages.sh libluajit-5.1-2 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+scripts/ensure-packages.sh libluajit-5.1-2 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 \
+  libfreetype6 fonts-wqy-microhei
 # One build of the game and its server, skipped when no source changed since the last good one (a warm start is
 # then quick); quiet when it works, its messages when it does not.
 stamp=src/Game/obj/run.stamp

@@ -17,6 +17,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
     static bool s_open;
 
     readonly GpuResources _resources = new();
+    readonly GlyphPageTextures _glyphPages = new();
     readonly Dictionary<ShaderProgram, GpuProgram> _programs = new();
     readonly GpuProgram _outline;
     readonly SceneDrawer _scene;
@@ -67,8 +68,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             throw;
         }
         _scene = new SceneDrawer(_resources, _programs, _outline);
-        _screen = new ScreenDrawer(_resources);
-        BuiltinResources.DefaultFont.Measurer = ScreenDrawer.Measure;
+        _screen = new ScreenDrawer(_resources, _glyphPages);
     }
 
     /// <summary>True once the user asked to close the window.</summary>
@@ -103,7 +103,10 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             ScreenDrawer.Replace(new Rect(0, 0, width, height), ScreenDrawList.FullUv, _frame.Target.Texture.Id);
         Raylib.EndDrawing();
         if (++_framesDrawn % 120 == 0)
+        {
             _resources.Sweep();
+            _glyphPages.Sweep();
+        }
     }
 
     /// <summary>Writes the last drawn frame as a PNG file (opaque), replacing the file whole.</summary>
@@ -137,9 +140,8 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        if (BuiltinResources.DefaultFont.Measurer == ScreenDrawer.Measure)
-            BuiltinResources.DefaultFont.Measurer = null;
         _resources.Dispose();
+        _glyphPages.Dispose();
         foreach (var program in _programs.Values)
             program.Dispose();
         _programs.Clear();

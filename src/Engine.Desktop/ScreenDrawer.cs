@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 using Raylib_cs;
 using Color = Engine.Color;
 
@@ -9,11 +10,14 @@ namespace Engine.Desktop;
 internal sealed class ScreenDrawer
 {
     readonly GpuResources _resources;
+    readonly GlyphPageTextures _glyphPages;
+    readonly List<TextQuad> _quads = new();
 
-    public ScreenDrawer(GpuResources resources) => _resources = resources;
-
-    /// <summary>Letter spacing of the default font, as a fraction of the size; the text measurer uses the same.</summary>
-    public const float Spacing = 0.1f;
+    public ScreenDrawer(GpuResources resources, GlyphPageTextures glyphPages)
+    {
+        _resources = resources;
+        _glyphPages = glyphPages;
+    }
 
     public void Draw(IReadOnlyList<ScreenDrawCommand> commands)
     {
@@ -44,7 +48,8 @@ internal sealed class ScreenDrawer
                     Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture));
                     break;
                 default:
-                    Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text ?? "", c.Position, c.FontSize, c.FontSize * Spacing, ToRaylib(c.Color));
+                    if (c.Layout is { } layout)
+                        DrawText(layout, c.Position, c.Paint);
                     break;
             }
         }
@@ -83,6 +88,20 @@ internal sealed class ScreenDrawer
         }
     }
 
+    void DrawText(TextLayout layout, Vector2 position, in TextPaint paint)
+    {
+        _quads.Clear();
+        layout.AppendQuads(position, paint, _quads);
+        foreach (var q in _quads)
+        {
+            float size = q.Page.Size;
+            var s = q.Source;
+            // Atlas pages are uploaded top row first, so v grows downwards with the glyph's rows.
+            var uv = new Rect(s.X / size, (s.Y + s.Height) / size, s.Width / size, -s.Height / size);
+            Quad(q.Rect, uv, q.Color, _glyphPages.TextureId(q.Page));
+        }
+    }
+
     /// <summary>A textured quad; the top edge of the rectangle shows the texture at v = uv.YMax.</summary>
     public static void Quad(Rect rect, Rect uv, Color tint, uint texture)
     {
@@ -118,7 +137,4 @@ internal sealed class ScreenDrawer
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(x, y);
     }
-
-    /// <summary>The size the default font gives a text, matching what <see cref="Draw"/> draws.</summary>
-    public static Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size * Spacing);
 }

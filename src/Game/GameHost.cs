@@ -163,6 +163,7 @@ public sealed class GameHost
     void Configure(World world, Settings settings)
     {
         world.App.Settings = settings;
+        Engine.Rendering.BuiltinResources.ConfigureDefaultFont(settings.GetString(Engine.Rendering.Text.SystemFonts.SettingKey), world.Log);
         if (_options.DataDir is not null)
             world.App.DataPath = Path.GetFullPath(_options.DataDir);
         world.Input.ScreenSize = new System.Numerics.Vector2(_options.Width, _options.Height);

@@ -1,3 +1,5 @@
+using Engine.Rendering.Text;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -13,7 +15,8 @@ public static class BuiltinResources
     static readonly Lazy<Material> s_default = new(() => new Material(ShaderRegistry.Lit, "Default-Material"));
     static readonly Lazy<Material> s_line = new(() => new Material(ShaderRegistry.UnlitTransparent, "Default-Line"));
     static readonly Lazy<Texture2D> s_white = new(() => MakeWhite());
-    static readonly Lazy<Font> s_font = new(() => new Font("Default-Font"));
+    static readonly Lazy<Font> s_font = new(MakeDefaultFont);
+    static string? s_fontWarning;
 
     /// <summary>A cube of side 1.</summary>
     public static Mesh Cube => s_cube.Value;
@@ -36,8 +39,35 @@ public static class BuiltinResources
     /// <summary>A 4 × 4 opaque white texture: what materials without a texture sample.</summary>
     public static Texture2D WhiteTexture => s_white.Value;
 
-    /// <summary>The font of screen text that names none.</summary>
+    /// <summary>The font of screen text that names none: a font of this machine with Chinese characters (see <see cref="SystemFonts"/>).</summary>
     public static Font DefaultFont => s_font.Value;
+
+    /// <summary>Why the default font cannot draw Chinese, or null when it can.</summary>
+    public static string? DefaultFontWarning
+    {
+        get
+        {
+            _ = s_font.Value;
+            return s_fontWarning;
+        }
+    }
+
+    /// <summary>
+    /// Makes the default font start with the font file at <paramref name="path"/> (empty: the machine's own) and
+    /// writes to <paramref name="log"/> the one warning of what is missing, if anything is.
+    /// </summary>
+    public static void ConfigureDefaultFont(string? path, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (!string.IsNullOrEmpty(path))
+        {
+            var faces = SystemFonts.Find(path, out var warning);
+            s_font.Value.SetFaces(faces, ownsFaces: true);
+            s_fontWarning = warning;
+        }
+        if (DefaultFontWarning is { } message)
+            log.Warning(message);
+    }
 
     /// <summary>The names <see cref="Find"/> knows.</summary>
     public static IReadOnlyList<string> Names { get; } =
@@ -56,6 +86,12 @@ public static class BuiltinResources
         "Default-Font" => DefaultFont,
         _ => null,
     };
+
+    static Font MakeDefaultFont()
+    {
+        var faces = SystemFonts.Find(null, out s_fontWarning);
+        return new Font("Default-Font", faces, ownsFaces: true);
+    }
 
     static Texture2D MakeWhite()
     {

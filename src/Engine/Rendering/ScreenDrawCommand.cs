@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering.Text;
 
 namespace Engine.Rendering;
 
@@ -18,7 +19,8 @@ public enum ScreenDrawKind
 /// <summary>
 /// One thing drawn over the 3D view, in screen pixels with the origin at the top left and y down. An image's
 /// <see cref="Uv"/> is in texture coordinates (v up); the top of <see cref="Rect"/> shows the texture at v = Uv.YMax.
-/// A text's <see cref="Rect"/> starts at its top left corner and has its measured size. A rectangle or image
+/// A text's <see cref="Rect"/> is the box it was laid out in (its measured size when drawn at a point);
+/// <see cref="Layout"/> holds its glyphs in box coordinates and <see cref="Paint"/> its colours. A rectangle or image
 /// with an <see cref="Angle"/> is turned by that many degrees (clockwise on screen) around <see cref="Pivot"/>;
 /// a command with a <see cref="Clip"/> shows only what falls inside that screen rectangle.
 /// </summary>
@@ -33,7 +35,9 @@ public readonly record struct ScreenDrawCommand(
     Font? Font = null,
     float Angle = 0,
     Vector2 Pivot = default,
-    Rect? Clip = null)
+    Rect? Clip = null,
+    TextLayout? Layout = null,
+    TextPaint Paint = default)
 {
     /// <summary>The text's top left corner.</summary>
     public Vector2 Position => Rect.Min;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering.Text;
 
 namespace Engine.Rendering;
 
@@ -15,6 +16,9 @@ public sealed class ScreenDrawList
 
     readonly GameTime _time;
     readonly List<ScreenDrawCommand> _commands = new();
+    // Layouts of texts drawn by string, kept while some frame draws them again, so a static text never lays out twice.
+    Dictionary<TextKey, CachedText> _texts = new(), _lastTexts = new();
+    readonly Stack<CachedText> _spareTexts = new();
     long _frame = -1;
     Rect? _clip;
 
@@ -70,16 +74,64 @@ public sealed class ScreenDrawList
     /// <summary>Draws the whole texture over <paramref name="rect"/>.</summary>
     public void DrawImage(Texture texture, Rect rect) => DrawImage(texture, rect, FullUv, Color.White);
 
-    /// <summary>Draws text with its top left corner at <paramref name="position"/>; <paramref name="size"/> is the line height in pixels.</summary>
+    /// <summary>Draws one or more lines of text with their top left corner at <paramref name="position"/>; <paramref name="size"/> is the font size in pixels.</summary>
     [ScriptVisible]
     public void DrawText(string text, Vector2 position, float size, Color color, Font? font = null)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (!(size > 0))
+        if (!(size > 0) || float.IsInfinity(size))
             throw new ArgumentOutOfRangeException(nameof(size), size, $"text size must be positive for \"{text}\"");
         font ??= BuiltinResources.DefaultFont;
-        var measured = font.Measure(text, size);
-        Add(new ScreenDrawCommand(ScreenDrawKind.Text, new Rect(position.X, position.Y, measured.X, measured.Y), color, Text: text, FontSize: size, Font: font));
+        Refresh();
+        var cached = Cached(new TextKey(text, font, size, null, default));
+        cached.Style.Font = font;
+        cached.Style.Size = size;
+        cached.Layout.Update(text, cached.Style);
+        var layout = cached.Layout;
+        Add(new ScreenDrawCommand(ScreenDrawKind.Text, new Rect(position.X, position.Y, layout.Width, layout.Height), color,
+            Text: text, FontSize: size, Font: layout.Font, Layout: layout, Paint: TextPaint.Plain(color)));
+    }
+
+    /// <summary>Draws text laid out in <paramref name="box"/> (alignment, wrapping, outline and shadow from <paramref name="style"/>).</summary>
+    [ScriptVisible]
+    public void DrawText(string text, Rect box, TextStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(style);
+        Refresh();
+        var cached = Cached(new TextKey(text, null, 0, style, box.Max - box.Min));
+        cached.Layout.Update(text, style, new Vector2(box.Width, box.Height));
+        AddLayout(cached.Layout, box, style.Paint, style.Size);
+    }
+
+    /// <summary>Draws a layout made before, the top left of its box at <paramref name="position"/>, in the colours of <paramref name="style"/>.</summary>
+    [ScriptVisible]
+    public void DrawText(TextLayout layout, Vector2 position, TextStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        DrawText(layout, position, style.Paint);
+    }
+
+    /// <summary>Draws a layout made before, the top left of its box at <paramref name="position"/>, painted as <paramref name="paint"/> says.</summary>
+    [ScriptHidden]
+    public void DrawText(TextLayout layout, Vector2 position, in TextPaint paint)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var bounds = layout.Bounds;
+        AddLayout(layout, new Rect(position.X, position.Y, bounds.XMax, bounds.YMax), paint, 0);
+    }
+
+    void AddLayout(TextLayout layout, Rect box, in TextPaint paint, float size) =>
+        Add(new ScreenDrawCommand(ScreenDrawKind.Text, box, paint.Color, Text: layout.Text, FontSize: size, Font: layout.Font, Layout: layout, Paint: paint));
+
+    CachedText Cached(TextKey key)
+    {
+        if (_texts.TryGetValue(key, out var cached))
+            return cached;
+        if (!_lastTexts.Remove(key, out cached))
+            cached = _spareTexts.Count > 0 ? _spareTexts.Pop() : new CachedText();
+        _texts[key] = cached;
+        return cached;
     }
 
     void Add(ScreenDrawCommand command)
@@ -95,5 +147,17 @@ public sealed class ScreenDrawList
         _frame = _time.FrameCount;
         _commands.Clear();
         _clip = null;
+        foreach (var unused in _lastTexts.Values)
+            _spareTexts.Push(unused);
+        _lastTexts.Clear();
+        (_lastTexts, _texts) = (_texts, _lastTexts);
+    }
+
+    readonly record struct TextKey(string Text, Font? Font, float Size, TextStyle? Style, Vector2 Box);
+
+    sealed class CachedText
+    {
+        public readonly TextLayout Layout = new();
+        public readonly TextStyle Style = new();
     }
 }

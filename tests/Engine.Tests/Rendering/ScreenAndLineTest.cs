@@ -34,7 +34,8 @@ public sealed class ScreenAndLineTest : IDisposable
         Assert.Equal([ScreenDrawKind.Rectangle, ScreenDrawKind.Image, ScreenDrawKind.Text], commands.Select(c => c.Kind));
         var text = commands[2];
         Assert.Equal((new Vector2(20, 30), 10f, "hi\nthere", BuiltinResources.DefaultFont), (text.Position, text.FontSize, text.Text, text.Font));
-        Assert.Equal(new Vector2(5 * 10 * 0.6f, 20), new Vector2(text.Rect.Width, text.Rect.Height));
+        Assert.Equal(BuiltinResources.DefaultFont.Measure("hi\nthere", 10), new Vector2(text.Rect.Width, text.Rect.Height));
+        Assert.Equal(2, text.Layout!.LineCount);
         Assert.Equal(ScreenDrawList.FullUv, commands[1].Uv);
 
         overlay.Draw = false;
