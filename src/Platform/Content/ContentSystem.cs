@@ -85,6 +85,8 @@ public sealed partial class ContentSystem : IDisposable
         Loaders.Register("glb", new ModelLoader());
         Loaders.Register("gltf", new ModelLoader());
         Loaders.Register("controller", new ControllerLoader());
+        foreach (var extension in FontLoader.Extensions)
+            Loaders.Register(extension, new FontLoader());
         _assetResolver = LoadDependency;
         world.AssetResolver = _assetResolver;
         world.Scenes.Unloaded += OnSceneUnloaded;
