@@ -14,7 +14,7 @@ public sealed class ScriptFontTest
             local font, style, layout
             function client_main()
               LuaPeer.SetLuaPeer(Game)
-              local res = AddressableMgr.loadAsset1("Fonts/Latin.ttf")
+              local res = AssetProxy.LoadSyn("Fonts/Latin.ttf")
               font = res.assetSign.asset
               layout = font:MeasureText("甲乙丙丁 ab cd", 20, 50)
               for i = 0, layout.LineCount - 1 do say("line", i, layout:GetLineText(i)) end

@@ -148,10 +148,11 @@ public static partial class AddressableMgr
         m_waitFun.Clear();
     }
 
-    /// <summary>The extensions loaded as plain assets; every other address is instantiated.</summary>
+    /// <summary>The extensions loaded as plain assets; every other address is instantiated. Font files are plain assets too, so scripts can load them.</summary>
     public static HashSet<string> GetLoadType() => extrLoadType ??= new HashSet<string>(StringComparer.Ordinal)
     {
         "bytes", "png", "json", "txt", "shadervariants", "controller", "wav", "mp3", "mat", "playable", "xml", "asset",
+        "ttf", "otf", "ttc",
     };
 
     /// <summary>True when the text after the address's last "." (the whole address without one) is a plain-asset extension.</summary>
