@@ -22,8 +22,10 @@ internal sealed class ScreenDrawer
     public void Draw(IReadOnlyList<ScreenDrawCommand> commands)
     {
         Rect? clip = null;
-        foreach (var c in commands)
+        // By index: an enumerator of the read-only list would be a fresh object every frame.
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             if (c.Clip != clip)
             {
                 // The batch so far is drawn under the old cut before the new one applies.
