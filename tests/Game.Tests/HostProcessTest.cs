@@ -51,6 +51,18 @@ public sealed class HostProcessTest : IDisposable
     }
 
     [Fact]
+    public async Task AFontSettingThatCannotBeReadIsWarnedOnceAndTheMachinesChineseFontStays()
+    {
+        var run = await GameProcess.RunAsync(["--headless", "--content", _content.Root, "--frames", "3"],
+            new Dictionary<string, string> { ["GAME_SETTINGS__text__font"] = "/nonexistent/Title.ttf" });
+
+        Assert.Equal(0, run.ExitCode);
+        var warning = Assert.Single(run.Lines, l => l.Contains("Title.ttf", StringComparison.Ordinal));
+        Assert.StartsWith("[Warning] the font '/nonexistent/Title.ttf' named by the setting text.font cannot be used", warning);
+        Assert.DoesNotContain(run.Lines, l => l.Contains("boxes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AudioOutWritesAWavFileCoveringTheGameTimeRun()
     {
         string wav = Path.Combine(_content.Root, "out.wav");
