@@ -72,6 +72,8 @@ public sealed class GameScene : Singleton<GameScene>
             return;
         peerTable?.Dispose();
         peerTable = table;
+        if (table is not null && World.HasCurrent)
+            PeerFunctionNames.WarnMisspelled(table, World.Current.Log);
     }
 
     /// <summary>Calls the function with the peer table first; false when the handle is empty, true otherwise (errors are logged).</summary>
