@@ -93,17 +93,15 @@ public sealed class UIButton : UIComponent
             context.Image(image, new Rect(0, 0, Width, Height), State == UIButtonState.Disabled && DisabledImage is null ? Tint * new Color(0.6f, 0.6f, 0.6f) : Tint);
         if (_title.Text.Length > 0)
         {
+            // The title is drawn as a text over the button's own box; a pressed title sinks a little for feedback.
             _title.Size = Size;
             _title.Tint = Tint;
-            // The title is drawn in the button's own space: offset a pressed title a little for feedback.
-            var shift = State == UIButtonState.Down ? new Vector2(0, 1) : Vector2.Zero;
-            context.Text(_title.ShownText, TitleOrigin() + shift, _title.FontSize, _title.Color * Tint, _title.ResolveFont());
+            var shift = State == UIButtonState.Down ? Matrix3x2.CreateTranslation(0, 1) : Matrix3x2.Identity;
+            _title.ScreenMatrix = shift * ScreenMatrix;
+            _title.DrawAlpha = DrawAlpha;
+            context.Begin(_title);
+            _title.Draw(context);
+            context.Begin(this);
         }
-    }
-
-    Vector2 TitleOrigin()
-    {
-        var size = _title.TextSize;
-        return new Vector2((Width - size.X) / 2, (Height - size.Y) / 2);
     }
 }

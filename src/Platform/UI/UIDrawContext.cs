@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 
 namespace Platform.UI;
 
@@ -93,14 +94,18 @@ internal sealed class UIDrawContext
             Piece(image.Texture, new Rect(xa, ya, xb - xa, yb - ya), new Rect(ua, vb, ub - ua, va - vb), tint);
     }
 
-    /// <summary>Draws one line or lines of text with its top left at a point of the element's space; size in design units.</summary>
-    public void Text(string text, Vector2 local, float size, Color color, Font font)
+    /// <summary>Draws a text laid out in screen pixels with the top left of its box at the element's origin.</summary>
+    public void Text(TextLayout layout, TextPaint paint)
     {
-        color = color with { A = color.A * _alpha };
-        if (color.A <= 0 || text.Length == 0)
+        if (paint.Color.A * _alpha <= 0 || layout.Text.Length == 0)
             return;
-        var at = Vector2.Transform(local, _matrix);
-        Screen.DrawText(text, at, size * _scale.Y, color, font);
+        paint = paint with
+        {
+            Color = paint.Color with { A = paint.Color.A * _alpha },
+            OutlineColor = paint.OutlineColor with { A = paint.OutlineColor.A * _alpha },
+            ShadowColor = paint.ShadowColor with { A = paint.ShadowColor.A * _alpha },
+        };
+        Screen.DrawText(layout, Vector2.Transform(Vector2.Zero, _matrix), paint);
         Commands++;
     }
 

@@ -21,7 +21,7 @@ public sealed class UIElementSpec
         ["component"] = ["children", "clip", "opaque", "item"],
         ["rect"] = ["color"],
         ["image"] = ["image"],
-        ["text"] = ["text", "size", "color", "font", "align", "valign", "translated", "key"],
+        ["text"] = ["text", "size", "color", "font", "align", "valign", "translated", "key", "wrap"],
         ["button"] = ["children", "up", "over", "down", "disabled", "title", "titleSize", "titleColor", "titleFont", "translated", "key", "enabled"],
         ["progress"] = ["track", "fill", "value", "max", "trackColor", "fillColor"],
         ["list"] = ["children", "gap", "background"],
@@ -60,7 +60,7 @@ public sealed class UIElementSpec
     /// <summary>Numbers: size, titleSize, value, max, gap, distance, fov.</summary>
     public Dictionary<string, float> Numbers { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Flags: clip, opaque, translated, enabled.</summary>
+    /// <summary>Flags: clip, opaque, translated, enabled, wrap.</summary>
     public Dictionary<string, bool> Flags { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Colours: color, titleColor, trackColor, fillColor.</summary>
@@ -145,7 +145,7 @@ public sealed class UIElementSpec
                 case "size" or "titleSize" or "value" or "max" or "gap" or "distance" or "fov":
                     spec.Numbers[key] = Number(value, at, errors);
                     break;
-                case "clip" or "opaque" or "translated" or "enabled":
+                case "clip" or "opaque" or "translated" or "enabled" or "wrap":
                     spec.Flags[key] = Flag(value, at, errors);
                     break;
                 default:

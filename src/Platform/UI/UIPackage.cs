@@ -218,6 +218,7 @@ public sealed class UIPackage
             FontSize = spec.Numbers.GetValueOrDefault("size", 24),
             Translated = spec.Flags.GetValueOrDefault("translated"),
             TranslationKey = spec.Strings.GetValueOrDefault("key"),
+            Wrap = spec.Flags.GetValueOrDefault("wrap"),
             Align = spec.Strings.GetValueOrDefault("align") switch { "center" => UITextAlign.Center, "right" => UITextAlign.Right, _ => UITextAlign.Left },
             VerticalAlign = spec.Strings.GetValueOrDefault("valign") switch
             {

@@ -1,23 +1,25 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Rendering.Text;
 
 namespace Platform.UI;
 
 /// <summary>
-/// A text in its box, aligned across and down. A translated text looks its <see cref="TranslationKey"/> (its own
-/// text when no key is set) up in the stage's translation table, and follows a change of table at once. The font is
-/// found by name among the stage's fonts; without a name, the stage's default font name is used.
+/// A text in its box, aligned across and down, wrapped at the box's width when <see cref="Wrap"/> is set, with an
+/// optional outline and shadow. A translated text looks its <see cref="TranslationKey"/> (its own text when no key is
+/// set) up in the stage's translation table, and follows a change of table at once. The font is found by name among
+/// the stage's fonts; without a name, the stage's default font name is used. The layout is made in screen pixels at
+/// the stage's scale and kept while nothing changes, so a static text costs no layout and no allocation per frame.
 /// </summary>
 [ScriptVisible]
 public sealed class UIText : UIElement
 {
+    readonly TextStyle _style = new();
+    readonly TextLayout _layout = new();
     string _text = "";
     string? _shown;
-    Font? _measuredFont;
-    float _measuredSize;
     int _translationVersion = -1;
-    Vector2 _measured;
 
     /// <summary>An empty text.</summary>
     public UIText(string name = "") : base(name)
@@ -45,7 +47,7 @@ public sealed class UIText : UIElement
     /// <summary>The font's name among the stage's fonts; null uses the stage's default font name.</summary>
     public string? FontName { get; set; }
 
-    /// <summary>The height of a line in design units.</summary>
+    /// <summary>The font size in design units.</summary>
     public float FontSize { get; set; } = 24;
 
     /// <summary>The text's colour (multiplied by the tint and the alpha).</summary>
@@ -56,6 +58,21 @@ public sealed class UIText : UIElement
 
     /// <summary>Where the text sits down its box.</summary>
     public UITextVerticalAlign VerticalAlign { get; set; }
+
+    /// <summary>True wraps lines at the box's width (Chinese between any two characters, other scripts between words).</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Width of the outline around each letter in design units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>The outline's colour.</summary>
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Offset of the shadow in design units (x right, y down); zero draws none.</summary>
+    public Vector2 ShadowOffset { get; set; }
+
+    /// <summary>The shadow's colour.</summary>
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.6f);
 
     /// <summary>What is drawn: the translation when translated and the table has it, else the text.</summary>
     public string ShownText
@@ -74,51 +91,63 @@ public sealed class UIText : UIElement
         }
     }
 
-    /// <summary>The size of the shown text in design units.</summary>
+    /// <summary>The size of the shown text in design units, as laid out in the box.</summary>
     public Vector2 TextSize
     {
         get
         {
-            var font = ResolveFont();
-            string shown = ShownText;
-            if (!ReferenceEquals(shown, _measuredText) || font != _measuredFont || FontSize != _measuredSize)
-            {
-                _measuredText = shown;
-                _measuredFont = font;
-                _measuredSize = FontSize;
-                _measured = FontSize > 0 && shown.Length > 0 ? font.Measure(shown, FontSize) : Vector2.Zero;
-            }
-            return _measured;
+            float scale = UIStage.CurrentOrNull?.Scale ?? 1;
+            Lay(scale);
+            return _layout.Size / scale;
         }
     }
 
-    string? _measuredText;
+    /// <summary>The number of lines the shown text takes in the box.</summary>
+    public int LineCount
+    {
+        get
+        {
+            Lay(UIStage.CurrentOrNull?.Scale ?? 1);
+            return _layout.LineCount;
+        }
+    }
 
     /// <summary>Gives the box the size of the shown text.</summary>
-    public void FitToText() => Size = TextSize;
+    public void FitToText()
+    {
+        bool wrap = Wrap;
+        Wrap = false;
+        var size = TextSize;
+        Wrap = wrap;
+        Size = size;
+    }
 
     internal Font ResolveFont() => UIStage.CurrentOrNull?.Fonts.Resolve(FontName) ?? BuiltinResources.DefaultFont;
 
+    /// <summary>Lays the shown text out at <paramref name="scale"/> screen pixels per design unit, when anything changed.</summary>
+    void Lay(float scale)
+    {
+        _style.Font = ResolveFont();
+        _style.Size = MathF.Max(FontSize * scale, 0.01f);
+        _style.Align = Align switch { UITextAlign.Center => TextAlign.Center, UITextAlign.Right => TextAlign.Right, _ => TextAlign.Left };
+        _style.VerticalAlign = VerticalAlign switch
+        {
+            UITextVerticalAlign.Middle => TextVerticalAlign.Middle,
+            UITextVerticalAlign.Bottom => TextVerticalAlign.Bottom,
+            _ => TextVerticalAlign.Top,
+        };
+        _style.WrapWidth = Wrap && Width > 0 ? Width * scale : 0;
+        _layout.Update(ShownText, _style, Size * scale);
+    }
+
     internal override void Draw(UIDrawContext context)
     {
-        if (!(FontSize > 0))
+        if (!(FontSize > 0) || ShownText.Length == 0)
             return;
-        string shown = ShownText;
-        if (shown.Length == 0)
-            return;
-        var size = TextSize;
-        float x = Align switch
-        {
-            UITextAlign.Center => (Width - size.X) / 2,
-            UITextAlign.Right => Width - size.X,
-            _ => 0,
-        };
-        float y = VerticalAlign switch
-        {
-            UITextVerticalAlign.Middle => (Height - size.Y) / 2,
-            UITextVerticalAlign.Bottom => Height - size.Y,
-            _ => 0,
-        };
-        context.Text(shown, new Vector2(x, y), FontSize, Color * Tint, ResolveFont());
+        float scale = context.ElementScale.Y;
+        Lay(scale);
+        var tint = Tint;
+        var paint = new TextPaint(Color * tint, OutlineWidth * scale, OutlineColor * tint, ShadowOffset * scale, ShadowColor * tint);
+        context.Text(_layout, paint);
     }
 }

@@ -75,6 +75,29 @@ public sealed class ServicesTest
     }
 
     [Fact]
+    public void AWrappedTextBreaksAtItsBoxAndFollowsTheStageScale()
+    {
+        using var rig = new UIRig();
+        var text = (UIText)rig.Stage.AddScreen(new UIText("t") { Text = "one two three four five six", FontSize = 20, Size = new Vector2(400, 100) });
+        rig.Frame();
+        Assert.Equal(1, text.LineCount);
+        float oneLine = text.TextSize.Y;
+
+        text.Wrap = true;
+        text.Width = 90;
+        Assert.True(text.LineCount > 2, $"{text.LineCount} lines in 90 units");
+        Assert.True(text.TextSize.Y > 2 * oneLine);
+
+        // Twice the pixels per unit: the layout in design units stays the same, but for the glyphs' own rounding.
+        var before = text.TextSize;
+        rig.Stage.SetDesignResolution(640, 360, UIScaleMode.MatchSmaller);
+        rig.Frame();
+        Assert.Equal(2, rig.Stage.Scale);
+        Assert.Equal(before.Y, text.TextSize.Y, 3f);
+        Assert.Equal(2 * text.TextSize.Y, rig.World.Rendering.Screen.Commands[0].Rect.Height, 2f);
+    }
+
+    [Fact]
     public void UIPropertiesTweenThroughTheTweenKit()
     {
         using var rig = new UIRig();

@@ -5,7 +5,10 @@ using static Runtime.Tests.Support.DemoShot;
 
 namespace Runtime.Tests.Base.Managers.UI;
 
-/// <summary>The demo's screens from UI packages, in a window: the HUD's menu button opens the menu, whose buttons change the screen.</summary>
+/// <summary>
+/// The demo's screens from UI packages, in a window: the HUD's menu button opens the menu, which shows its buttons, its
+/// title and an effect in a placeholder; its buttons switch the language to Chinese and open the settings.
+/// </summary>
 public sealed class DemoMenuWindowTest : IDisposable
 {
     // Screen points (top left origin) of the HUD's menu button and the menu's settings and language buttons.
@@ -52,6 +55,19 @@ public sealed class DemoMenuWindowTest : IDisposable
         Assert.True(CountIn(menu, new Rect(340, 210, 360, 400), ButtonBlue) > 40000, "the menu's buttons are not drawn");
         Assert.True(CountIn(menu, s_placeholder, OrbYellow) > 1500, "the effect's orb is not in its placeholder");
         Assert.True(CountIn(menu, new Rect(400, 90, 480, 60), c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) > 300, "the menu's title is not drawn");
+
+        // The language button switches the menu's texts to Chinese at once: the title and the buttons change.
+        var (chineseRun, chinese) = await DemoShot.RunAsync(_dir, frames: 250, Events(Click(s_menuButton, 200), Click(s_languageButton, 230)));
+        Assert.Contains("[Info] demo ui: language zh", chineseRun.Lines);
+        var title = new Rect(400, 90, 480, 60);
+        int changed = 0;
+        for (int y = (int)title.Y; y < (int)title.YMax; y++)
+            for (int x = (int)title.X; x < (int)title.XMax; x++)
+                if (DemoShot.Distance(menu.GetPixel(x, menu.Height - 1 - y), chinese.GetPixel(x, chinese.Height - 1 - y)) > 0.3f)
+                    changed++;
+        Assert.True(changed > 400, $"only {changed} pixels of the title changed with the language");
+        Assert.True(CountIn(chinese, title, c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) > 300, "the Chinese title is not drawn");
+        Assert.True(CountIn(chinese, new Rect(340, 210, 360, 400), ButtonBlue) > 40000, "the menu's buttons are gone after the switch");
 
         var (settingsRun, settings) = await DemoShot.RunAsync(_dir, frames: 260,
             Events(Click(s_menuButton, 200), Click(s_settingsButton, 230), Click(s_languageButton, 250)));
