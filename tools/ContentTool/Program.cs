@@ -2,6 +2,7 @@ using ContentTool.Build;
 using ContentTool.CheckUI;
 using ContentTool.DemoAssets;
 using ContentTool.Diff;
+using ContentTool.Package;
 using ContentTool.Serve;
 
 namespace ContentTool;
@@ -14,7 +15,7 @@ public static class Program
 
     /// <summary>The command line, as printed after a bad argument.</summary>
     public const string Usage = "usage: ContentTool demo-assets OUTDIR\n       ContentTool check-ui DIR\n       " + BuildCommand.Usage
-        + "\n       " + ServeCommand.Usage + "\n       " + DiffCommand.Usage;
+        + "\n       " + ServeCommand.Usage + "\n       " + DiffCommand.Usage + "\n       " + PackageCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -33,6 +34,8 @@ public static class Program
             return ServeCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == DiffCommand.Name)
             return DiffCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == PackageCommand.Name)
+            return PackageCommand.Run(args[1..], Console.Out, Console.Error);
         Console.Error.WriteLine(args.Length == 0 ? "ContentTool: no command given" : $"ContentTool: unknown command '{args[0]}'");
         Console.Error.WriteLine(Usage);
         return UsageExitCode;
