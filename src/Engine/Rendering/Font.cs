@@ -42,6 +42,9 @@ public sealed class Font : EngineObject
     public static Font FromFile(string path) =>
         new(Path.GetFileNameWithoutExtension(path), [FontFace.FromFile(path)]) { Fallback = BuiltinResources.DefaultFont };
 
+    /// <summary>The font of text that names none: the machine's font with Chinese characters.</summary>
+    public static Font Default => BuiltinResources.DefaultFont;
+
     /// <summary>The faces looked up first, in order.</summary>
     [ScriptHidden]
     public IReadOnlyList<FontFace> Faces => _faces;

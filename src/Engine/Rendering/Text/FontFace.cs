@@ -134,7 +134,8 @@ public sealed unsafe class FontFace : IDisposable
             byte mode = *(byte*)(slot + FreeType.SlotBitmapPixelMode);
             var buffer = (byte*)FreeType.ReadPointer(slot, FreeType.SlotBitmapBuffer);
             float advance = FreeType.ReadLong(slot, FreeType.SlotAdvanceX) / 64f;
-            if (width > 0 && rows > 0 && (mode != FreeType.PixelModeGray || buffer == null))
+            // A glyph wider or taller than any page (a broken or hostile font) draws as the missing box instead.
+            if (width > 0 && rows > 0 && (mode != FreeType.PixelModeGray || buffer == null || width > MaxGlyphPixels || rows > MaxGlyphPixels))
                 return false;
             if (coverage.Length < width * rows)
                 coverage = new byte[Math.Max(width * rows, coverage.Length * 2)];
@@ -179,6 +180,9 @@ public sealed unsafe class FontFace : IDisposable
 
     /// <summary>Largest pixel size a face is rasterised at; larger text is drawn scaled up from it.</summary>
     public const int MaxPixelSize = 256;
+
+    /// <summary>Largest width or height of a glyph image that is kept; a larger one fails to rasterise.</summary>
+    public const int MaxGlyphPixels = 1000;
 
     /// <summary>Number of faces in a font file (1 for a plain ".ttf" or ".otf"); throws <see cref="InvalidDataException"/> when it is no readable font.</summary>
     public static int CountFaces(ReadOnlySpan<byte> data, string name = "font")

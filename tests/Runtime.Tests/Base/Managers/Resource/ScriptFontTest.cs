@@ -20,7 +20,7 @@ public sealed class ScriptFontTest
               for i = 0, layout.LineCount - 1 do say("line", i, layout:GetLineText(i)) end
               say("missing", layout.MissingCount, font:HasGlyph(0x4E2D), font.Fallback ~= nil)
               local size = font:Measure("甲乙", 20)
-              say("size", math.floor(size.x + 0.5), size.y > 20)
+              say("size", math.floor(size.x + 0.5), size.y > 20, Font.Default:Measure("甲乙", 20).x == size.x)
               style = TextStyle.New(24, Color.White())
               style.Font = font
               style.Align = TextAlign.Center
@@ -39,6 +39,6 @@ public sealed class ScriptFontTest
 
         Assert.True(run.ExitCode == 0, run.Dump());
         Assert.Empty(run.Errors());
-        Assert.Equal(["line 0 甲乙", "line 1 丙丁", "line 2 ab", "line 3 cd", "missing 0 true true", "size 40 true", "drawn"], run.Said());
+        Assert.Equal(["line 0 甲乙", "line 1 丙丁", "line 2 ab", "line 3 cd", "missing 0 true true", "size 40 true true", "drawn"], run.Said());
     }
 }
