@@ -46,6 +46,9 @@ internal sealed class ScreenDrawer
                 case ScreenDrawKind.Image when c.Angle != 0:
                     Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture), c.Angle, c.Pivot);
                     break;
+                case ScreenDrawKind.SlicedImage:
+                    Sliced(c);
+                    break;
                 case ScreenDrawKind.Image:
                     Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture));
                     break;
@@ -58,6 +61,28 @@ internal sealed class ScreenDrawer
         if (clip is not null)
             Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    void Sliced(in ScreenDrawCommand c)
+    {
+        Span<(Rect Rect, Rect Uv)> pieces = stackalloc (Rect, Rect)[9];
+        int count = c.GetSlices(pieces);
+        uint texture = _resources.TextureId(c.Texture);
+        for (int i = 0; i < count; i++)
+        {
+            if (c.Angle != 0)
+            {
+                // Each piece turns about its own corner's place on the turned whole.
+                var offset = pieces[i].Rect.Min - c.Rect.Min;
+                float radians = c.Angle * (MathF.PI / 180f);
+                var turned = c.Pivot + Vector2.Transform(c.Rect.Min - c.Pivot + offset, Matrix3x2.CreateRotation(radians));
+                Quad(pieces[i].Rect with { X = turned.X, Y = turned.Y }, pieces[i].Uv, c.Color, texture, c.Angle, turned);
+            }
+            else
+            {
+                Quad(pieces[i].Rect, pieces[i].Uv, c.Color, texture);
+            }
+        }
     }
 
     static void BeginClip(Rect cut)

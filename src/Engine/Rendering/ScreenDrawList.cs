@@ -54,6 +54,17 @@ public sealed class ScreenDrawList
             texture is null ? FullUv : uv, Angle: angle, Pivot: pivot));
 
     /// <summary>
+    /// Draws a texture in nine slices over <paramref name="rect"/>: <paramref name="border"/> gives the corners' sizes
+    /// on screen (left, top, right, bottom) and <paramref name="borderUv"/> the same borders as fractions of the texture.
+    /// The rectangle is turned by <paramref name="angle"/> degrees around <paramref name="pivot"/>.
+    /// </summary>
+    public void DrawSlicedImage(Texture texture, Rect rect, Vector4 border, Vector4 borderUv, Color tint, float angle = 0, Vector2 pivot = default)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Add(new ScreenDrawCommand(ScreenDrawKind.SlicedImage, rect, tint, texture, FullUv, Angle: angle, Pivot: pivot, Slice: border, SliceUv: borderUv));
+    }
+
+    /// <summary>
     /// The screen rectangle that commands added from now on in this frame are cut to, or null for none. A new frame
     /// starts without one.
     /// </summary>

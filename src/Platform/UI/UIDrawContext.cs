@@ -69,29 +69,22 @@ internal sealed class UIDrawContext
             Piece(image.Texture, local, ScreenDrawList.FullUv, tint);
             return;
         }
+        if (local.Width <= 0 || local.Height <= 0)
+            return;
+        tint = tint with { A = tint.A * _alpha };
+        if (tint.A <= 0)
+            return;
         float w = image.Texture.Width, h = image.Texture.Height;
         var b = image.Border;
-        // Corners keep their pixel size unless the box is too small for both, then they shrink together.
+        // Corners keep their pixel size (times the element's scale) unless the box is too small for both, then they shrink together.
         float fitX = b.X + b.Z > local.Width ? local.Width / (b.X + b.Z) : 1;
         float fitY = b.Y + b.W > local.Height ? local.Height / (b.Y + b.W) : 1;
-        float l = b.X * fitX, r = b.Z * fitX, t = b.Y * fitY, bo = b.W * fitY;
-        float x0 = local.X, x1 = local.X + l, x2 = local.XMax - r, x3 = local.XMax;
-        float y0 = local.Y, y1 = local.Y + t, y2 = local.YMax - bo, y3 = local.YMax;
-        // Texture u runs left to right; v runs bottom to top, so the top row of the image is v = 1.
-        float u0 = 0, u1 = b.X / w, u2 = 1 - b.Z / w, u3 = 1;
-        float v0 = 1, v1 = 1 - b.Y / h, v2 = b.W / h, v3 = 0;
-        Slice(x0, x1, y0, y1, u0, u1, v0, v1);
-        Slice(x1, x2, y0, y1, u1, u2, v0, v1);
-        Slice(x2, x3, y0, y1, u2, u3, v0, v1);
-        Slice(x0, x1, y1, y2, u0, u1, v1, v2);
-        Slice(x1, x2, y1, y2, u1, u2, v1, v2);
-        Slice(x2, x3, y1, y2, u2, u3, v1, v2);
-        Slice(x0, x1, y2, y3, u0, u1, v2, v3);
-        Slice(x1, x2, y2, y3, u1, u2, v2, v3);
-        Slice(x2, x3, y2, y3, u2, u3, v2, v3);
-
-        void Slice(float xa, float xb, float ya, float yb, float ua, float ub, float va, float vb) =>
-            Piece(image.Texture, new Rect(xa, ya, xb - xa, yb - ya), new Rect(ua, vb, ub - ua, va - vb), tint);
+        var border = new Vector4(b.X * fitX * _scale.X, b.Y * fitY * _scale.Y, b.Z * fitX * _scale.X, b.W * fitY * _scale.Y);
+        var corner = Vector2.Transform(local.Min, _matrix);
+        var rect = new Rect(corner.X, corner.Y, local.Width * _scale.X, local.Height * _scale.Y);
+        // The whole image is one command; the backend cuts it into its nine pieces.
+        Screen.DrawSlicedImage(image.Texture, rect, border, new Vector4(b.X / w, b.Y / h, b.Z / w, b.W / h), tint, _angle, corner);
+        Commands++;
     }
 
     /// <summary>Draws a text laid out in screen pixels with the top left of its box at the element's origin.</summary>

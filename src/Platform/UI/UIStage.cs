@@ -21,6 +21,7 @@ public sealed class UIStage
     readonly UIDrawContext _draw;
     Vector2 _designSize = new(1280, 720);
     Sequence? _pass;
+    float _glideSeconds;
 
     // Pointer routing state.
     bool _wasDown;
@@ -188,8 +189,9 @@ public sealed class UIStage
     {
         RoutePointer(seconds);
         Timers.Tick(seconds);
-        Glide(Root, seconds);
+        _glideSeconds = seconds;
         Draw();
+        _glideSeconds = 0;
     }
 
     void FitRoot()
@@ -214,7 +216,11 @@ public sealed class UIStage
         if (element is not UIComponent component || component.ChildCount == 0)
             return;
         if (component is UIList list)
+        {
+            // Lists glide on in the same walk that lays them out.
+            list.Glide(_glideSeconds);
             list.Arrange();
+        }
         var inner = clip;
         if (component.Clip)
         {
@@ -268,20 +274,6 @@ public sealed class UIStage
                 return child;
         }
         return null;
-    }
-
-    static void Glide(UIComponent component, float seconds)
-    {
-        var children = component.DrawOrder;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i] is not UIComponent inner)
-                continue;
-            if (inner is UIList list)
-                list.Glide(seconds);
-            if (inner.ChildCount > 0)
-                Glide(inner, seconds);
-        }
     }
 
     Vector2 PointerPosition(out bool down)

@@ -66,19 +66,24 @@ public sealed class LayoutTest
         });
         rig.Frame();
 
-        var pieces = rig.World.Rendering.Screen.Commands.Where(c => c.Texture == texture).ToList();
-        Assert.Equal(9, pieces.Count);
+        var command = Assert.Single(rig.World.Rendering.Screen.Commands, c => c.Texture == texture);
+        Assert.Equal(ScreenDrawKind.SlicedImage, command.Kind);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), command.Color);
+        var pieces = new (Rect Rect, Rect Uv)[9];
+        Assert.Equal(9, command.GetSlices(pieces));
         Assert.Equal(new Rect(10, 20, 8, 8), pieces[0].Rect);
         Assert.Equal(new Rect(0, 0.75f, 0.25f, 0.25f), pieces[0].Uv);
         Assert.Equal(new Rect(18, 28, 84, 34), pieces[4].Rect);
+        Assert.Equal(new Rect(0.25f, 0.25f, 0.5f, 0.5f), pieces[4].Uv);
         Assert.Equal(new Rect(102, 62, 8, 8), pieces[8].Rect);
         Assert.Equal(new Rect(0.75f, 0, 0.25f, 0.25f), pieces[8].Uv);
-        Assert.All(pieces, p => Assert.Equal(new Color(1, 0, 0, 0.5f), p.Color));
 
-        // Too small for its borders, the corners shrink together.
+        // Too small for its borders, the corners shrink together and the middle row and column vanish.
         image.Size = new Vector2(8, 8);
         rig.Frame();
-        Assert.Equal(new Rect(10, 20, 4, 4), rig.World.Rendering.Screen.Commands.First(c => c.Texture == texture).Rect);
+        var small = Assert.Single(rig.World.Rendering.Screen.Commands, c => c.Texture == texture);
+        Assert.Equal(4, small.GetSlices(pieces));
+        Assert.Equal(new Rect(10, 20, 4, 4), pieces[0].Rect);
     }
 
     [Fact]
