@@ -14,6 +14,7 @@ public sealed class AnimationStatePlayer : Behaviour
     readonly List<(ClipEvent Event, MotionClip Clip)> _passed = new();
     readonly HashSet<string> _unheard = new(StringComparer.Ordinal);
     readonly PoseBlender _blender = new();
+    readonly PoseBlender _external = new();
     AnimationController? _controller;
     Transition? _transition;
     float _speed = 1f;
@@ -48,6 +49,12 @@ public sealed class AnimationStatePlayer : Behaviour
 
     /// <summary>Advances with the unscaled delta, so the animator plays on while game time is frozen.</summary>
     public bool UseUnscaledTime { get; set; }
+
+    /// <summary>
+    /// Set while a driver outside the animator (a sequence) poses the transforms through <see cref="AddExternalPose"/>;
+    /// the states then go on advancing and calling events, but do not pose.
+    /// </summary>
+    public bool PosedExternally { get; set; }
 
     /// <summary>The state last played or faded to; null before any.</summary>
     public string? CurrentState => Current?.State.Name;
@@ -129,12 +136,31 @@ public sealed class AnimationStatePlayer : Behaviour
                 _transition = null;
             }
         }
-        Pose();
+        if (!PosedExternally)
+            Pose();
         Dispatch();
     }
 
     /// <summary>Finds the animated transforms again, after the hierarchy below the animator changed.</summary>
-    public void Rebind() => _blender.Clear();
+    public void Rebind()
+    {
+        _blender.Clear();
+        _external.Clear();
+    }
+
+    /// <summary>Starts an outside pose: clips added before <see cref="ApplyExternalPose"/> are blended by weight.</summary>
+    public void BeginExternalPose() => _external.Begin(Transform);
+
+    /// <summary>Adds <paramref name="clip"/> at <paramref name="time"/> seconds (clamped to the clip) with a weight above 0.</summary>
+    public void AddExternalPose(MotionClip clip, float time, float weight)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (weight > 0f)
+            _external.Add(clip, time, weight);
+    }
+
+    /// <summary>Poses the transforms with the clips added since <see cref="BeginExternalPose"/>; where their weights add up to less than one, the pose before shows through.</summary>
+    public void ApplyExternalPose() => _external.Apply(RootMotion);
 
     protected internal override void OnFrame() => Advance(UseUnscaledTime ? World.Time.UnscaledDelta : World.Time.Delta);
 

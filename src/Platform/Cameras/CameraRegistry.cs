@@ -9,6 +9,7 @@ internal sealed class CameraRegistry
     static readonly ConditionalWeakTable<World, CameraRegistry> s_registries = new();
 
     readonly List<VirtualCamera> _active = new();
+    readonly List<(object Owner, VirtualCamera Camera)> _overrides = new();
     long _activations;
 
     CameraRegistry(World world) => Clock = new CameraClock(world.Time);
@@ -27,9 +28,30 @@ internal sealed class CameraRegistry
 
     public void Deactivate(VirtualCamera camera) => _active.Remove(camera);
 
-    /// <summary>The active camera of highest priority; of equal priorities, the one activated latest. Null when none is active.</summary>
+    /// <summary>Makes <paramref name="camera"/> the one shown for <paramref name="owner"/>, or withdraws the owner's camera when null.</summary>
+    public void Override(object owner, VirtualCamera? camera)
+    {
+        int at = -1;
+        for (int i = 0; i < _overrides.Count && at < 0; i++)
+            if (ReferenceEquals(_overrides[i].Owner, owner))
+                at = i;
+        if (at >= 0 && camera is not null && ReferenceEquals(_overrides[at].Camera, camera))
+            return;
+        if (at >= 0)
+            _overrides.RemoveAt(at);
+        if (camera is not null)
+            _overrides.Add((owner, camera));
+    }
+
+    /// <summary>
+    /// The camera shown: the latest override whose camera is alive, else the active camera of highest priority; of
+    /// equal priorities, the one activated latest. Null when there is none.
+    /// </summary>
     public VirtualCamera? Top()
     {
+        for (int i = _overrides.Count - 1; i >= 0; i--)
+            if (_overrides[i].Camera.IsAlive)
+                return _overrides[i].Camera;
         VirtualCamera? best = null;
         foreach (var camera in _active)
             if (best is null || camera.Priority > best.Priority

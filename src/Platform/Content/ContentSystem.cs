@@ -87,6 +87,7 @@ public sealed partial class ContentSystem : IDisposable
         Loaders.Register("controller", new ControllerLoader());
         foreach (var extension in FontLoader.Extensions)
             Loaders.Register(extension, new FontLoader());
+        Loaders.Register("playable", new TimelineLoader());
         _assetResolver = LoadDependency;
         world.AssetResolver = _assetResolver;
         world.Scenes.Unloaded += OnSceneUnloaded;

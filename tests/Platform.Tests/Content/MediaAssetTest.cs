@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Models;
+using Platform.Timeline;
 
 namespace Platform.Tests.Content;
 
@@ -65,6 +66,23 @@ public sealed class MediaAssetTest : IDisposable
         var bad = _folder.LoadNow("Anim/Bad.controller");
         Assert.Equal(Platform.Content.ContentStatus.Failed, bad.Status);
         Assert.Contains("Models/Nothing.gltf", bad.Error);
+    }
+
+    [Fact]
+    public void ATimelineHoldsTheModelsOfItsAnimationClipsAndABadOneFailsNamingFileAndTrack()
+    {
+        _folder.Write("Cuts/Slide.playable", """
+                { "tracks": [ { "type": "MotionTrack", "name": "AM", "clips": [ { "duration": 1, "asset": { "Clip": "Models/Tri.gltf#slide" } } ] } ] }
+                """)
+            .Write("Cuts/Bad.playable", """{ "tracks": [ { "type": "Confetti", "name": "Party" } ] }""");
+        var timeline = Assert.IsType<SequenceAsset>(_folder.LoadNow("Cuts/Slide", typeof(SequenceAsset)).Result);
+        Assert.Equal("slide", ((MotionClipContent)timeline.RootTracks[0].Clips[0].Content).Motion?.Name);
+        Assert.True(_folder.Content.ReferenceCount("Models/Tri.gltf") > 0);
+
+        var bad = _folder.LoadNow("Cuts/Bad.playable");
+        Assert.Equal(Platform.Content.ContentStatus.Failed, bad.Status);
+        Assert.Contains("Cuts/Bad.playable", bad.Error);
+        Assert.Contains("tracks[0](Party): unknown track type 'Confetti'", bad.Error);
     }
 
     static byte[] Wav(short[] samples, int sampleRate)

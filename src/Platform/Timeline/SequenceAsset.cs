@@ -1,0 +1,64 @@
+namespace Platform.Timeline;
+
+/// <summary>
+/// A cutscene as authored: root tracks (group tracks hold more tracks), each with clips on a time line. Shared by
+/// every player that plays it; what it binds is held by the players, not here.
+/// </summary>
+public sealed class SequenceAsset
+{
+    readonly SequenceTrack[] _roots;
+    readonly SequenceTrack[] _all;
+    readonly TrackOutput[] _outputs;
+    readonly double? _duration;
+
+    /// <summary>Makes an asset of <paramref name="roots"/>; its duration is <paramref name="duration"/>, else the end of its last clip.</summary>
+    public SequenceAsset(string name, IEnumerable<SequenceTrack> roots, double? duration = null)
+    {
+        Name = name;
+        _roots = roots.ToArray();
+        var all = new List<SequenceTrack>();
+        foreach (var root in _roots)
+            Collect(root, all);
+        _all = all.ToArray();
+        _outputs = _all.Where(t => t.HasOutput).Select(t => new TrackOutput(t)).ToArray();
+        if (duration is { } d && !(d >= 0 && double.IsFinite(d)))
+            throw new ArgumentOutOfRangeException(nameof(duration), d, $"timeline '{name}' needs a duration of 0 or more");
+        _duration = duration;
+    }
+
+    /// <summary>The asset's name: the file's "name", else its file name.</summary>
+    public string Name { get; }
+
+    /// <summary>The root tracks in file order.</summary>
+    public IReadOnlyList<SequenceTrack> RootTracks => _roots;
+
+    /// <summary>Every track, depth first in file order: a group before its children.</summary>
+    public IReadOnlyList<SequenceTrack> AllTracks => _all;
+
+    /// <summary>One output per track that binds something, in the order of <see cref="AllTracks"/>.</summary>
+    public IReadOnlyList<TrackOutput> Outputs => _outputs;
+
+    /// <summary>Seconds from the start to the end of the last clip, unless the file gives a duration.</summary>
+    public double Duration
+    {
+        get
+        {
+            if (_duration is { } d)
+                return d;
+            double end = 0;
+            foreach (var track in _all)
+                foreach (var clip in track.Clips)
+                    end = Math.Max(end, clip.End);
+            return end;
+        }
+    }
+
+    static void Collect(SequenceTrack track, List<SequenceTrack> into)
+    {
+        into.Add(track);
+        foreach (var child in track.Children)
+            Collect(child, into);
+    }
+
+    public override string ToString() => $"timeline '{Name}' ({_all.Length} tracks, {Duration:F2} s)";
+}
