@@ -111,6 +111,8 @@ public sealed class GameHost
             world.Log.Error(e.Message);
             return UsageExitCode;
         }
+        // The stage's track types must be known before the first timeline file is read.
+        Base.TimeLine.TimelineTracks.Register();
         ContentSystem content;
         try
         {

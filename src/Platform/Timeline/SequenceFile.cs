@@ -24,7 +24,7 @@ public static class SequenceFile
         }
         catch (JsonException e)
         {
-            throw new SequenceFileException($"timeline '{address}' is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
+            throw new SequenceFileException(address, $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
         }
         using (doc)
         {
@@ -170,5 +170,5 @@ public static class SequenceFile
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail(address, place, "expected a string");
 
     static SequenceFileException Fail(string address, string place, string problem, Exception? inner = null) =>
-        new($"timeline '{address}': {place}: {problem}", inner);
+        new(address, $"{place}: {problem}", inner);
 }

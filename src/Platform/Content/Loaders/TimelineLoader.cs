@@ -13,7 +13,7 @@ public sealed class TimelineLoader : IAssetLoader
         }
         catch (SequenceFileException e)
         {
-            throw JsonFile.Fail(file, e.Message, e);
+            throw JsonFile.Fail(file, $"is not a usable timeline: {e.Problem}", e);
         }
     }
 
@@ -26,7 +26,7 @@ public sealed class TimelineLoader : IAssetLoader
         }
         catch (SequenceFileException e)
         {
-            throw ContentException.At(context.Address, e.Message, e);
+            throw ContentException.At(context.Address, $"is not a usable timeline: {e.Problem}", e);
         }
         return asset;
     }
