@@ -4,6 +4,7 @@ using ContentTool.DemoAssets;
 using ContentTool.Diff;
 using ContentTool.Package;
 using ContentTool.Serve;
+using ContentTool.Timeline;
 
 namespace ContentTool;
 
@@ -26,6 +27,8 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == DemoAssetsCommand.Name)
             return DemoAssetsCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == TimelineCommand.Name)
+            return TimelineCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == CheckUICommand.Name)
             return CheckUICommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == BuildCommand.Name)
