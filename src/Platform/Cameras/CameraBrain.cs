@@ -77,7 +77,7 @@ public sealed class CameraBrain : Behaviour
             return;
         }
         if (top != _current)
-            SwitchTo(top);
+            SwitchTo(top, CameraRegistry.Of(World).OverrideBlend(top) ?? _defaultBlend);
 
         float deltaTime = CameraClock.Of(World).Delta;
         long frame = World.Time.FrameCount;
@@ -96,13 +96,13 @@ public sealed class CameraBrain : Behaviour
         Apply(camera, state);
     }
 
-    void SwitchTo(VirtualCamera top)
+    void SwitchTo(VirtualCamera top, CameraBlend blend)
     {
-        if (_current is null || _defaultBlend.Duration <= 0f)
+        if (_current is null || blend.Duration <= 0f)
             _transition = null;
         else
             // Mid-blend, the picture on screen is a mix of cameras: blend on from that mix as it stands.
-            _transition = new CameraTransition(_transition is null ? _current : null, Output, _defaultBlend);
+            _transition = new CameraTransition(_transition is null ? _current : null, Output, blend);
         _current = top;
     }
 

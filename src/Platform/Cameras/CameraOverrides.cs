@@ -8,11 +8,15 @@ namespace Platform.Cameras;
 /// </summary>
 public static class CameraOverrides
 {
-    /// <summary>Shows <paramref name="camera"/> for <paramref name="owner"/>; null withdraws the owner's override.</summary>
-    public static void Set(World world, object owner, VirtualCamera? camera)
+    /// <summary>
+    /// Shows <paramref name="camera"/> for <paramref name="owner"/>, blending to it with <paramref name="blend"/> (null:
+    /// the brain's default blend); a null camera withdraws the owner's override.
+    /// </summary>
+    public static void Set(World world, object owner, VirtualCamera? camera, CameraBlend? blend = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(owner);
-        CameraRegistry.Of(world).Override(owner, camera);
+        blend?.Check($"camera override of {owner}");
+        CameraRegistry.Of(world).Override(owner, camera, blend);
     }
 }

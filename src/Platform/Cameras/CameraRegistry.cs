@@ -9,7 +9,7 @@ internal sealed class CameraRegistry
     static readonly ConditionalWeakTable<World, CameraRegistry> s_registries = new();
 
     readonly List<VirtualCamera> _active = new();
-    readonly List<(object Owner, VirtualCamera Camera)> _overrides = new();
+    readonly List<(object Owner, VirtualCamera Camera, CameraBlend? Blend)> _overrides = new();
     long _activations;
 
     CameraRegistry(World world) => Clock = new CameraClock(world.Time);
@@ -28,19 +28,31 @@ internal sealed class CameraRegistry
 
     public void Deactivate(VirtualCamera camera) => _active.Remove(camera);
 
-    /// <summary>Makes <paramref name="camera"/> the one shown for <paramref name="owner"/>, or withdraws the owner's camera when null.</summary>
-    public void Override(object owner, VirtualCamera? camera)
+    /// <summary>
+    /// Makes <paramref name="camera"/> the one shown for <paramref name="owner"/>, blended to with <paramref name="blend"/>
+    /// (null: the brain's own), or withdraws the owner's camera when null.
+    /// </summary>
+    public void Override(object owner, VirtualCamera? camera, CameraBlend? blend = null)
     {
         int at = -1;
         for (int i = 0; i < _overrides.Count && at < 0; i++)
             if (ReferenceEquals(_overrides[i].Owner, owner))
                 at = i;
-        if (at >= 0 && camera is not null && ReferenceEquals(_overrides[at].Camera, camera))
+        if (at >= 0 && camera is not null && ReferenceEquals(_overrides[at].Camera, camera) && Nullable.Equals(_overrides[at].Blend, blend))
             return;
         if (at >= 0)
             _overrides.RemoveAt(at);
         if (camera is not null)
-            _overrides.Add((owner, camera));
+            _overrides.Add((owner, camera, blend));
+    }
+
+    /// <summary>The blend an override asked for its camera; null when the camera is not an override's or its owner gave none.</summary>
+    public CameraBlend? OverrideBlend(VirtualCamera camera)
+    {
+        for (int i = _overrides.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_overrides[i].Camera, camera))
+                return _overrides[i].Blend;
+        return null;
     }
 
     /// <summary>

@@ -6,6 +6,9 @@ public sealed class CameraShotContent : ClipContent
     /// <summary>The key the player holds the shot's camera object under; empty uses the track's binding.</summary>
     public SceneReference Camera;
 
+    /// <summary>Seconds the brain blends to the shot's camera over; negative (the default) uses the brain's own blend, 0 cuts.</summary>
+    public float Blend = -1f;
+
     public override bool CanBlend => true;
 
     public override IEnumerable<SceneReference> References => Camera.IsEmpty ? [] : [Camera];

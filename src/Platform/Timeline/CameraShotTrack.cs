@@ -20,6 +20,7 @@ public sealed class CameraShotTrack : SequenceTrack<CameraShotContent>
         {
             float best = 0;
             VirtualCamera? shown = null;
+            CameraBlend? blend = null;
             foreach (var input in inputs)
             {
                 if (input.Weight <= 0 || input.Weight < best)
@@ -30,8 +31,9 @@ public sealed class CameraShotTrack : SequenceTrack<CameraShotContent>
                     continue;
                 best = input.Weight;
                 shown = camera;
+                blend = content.Blend >= 0 && float.IsFinite(content.Blend) ? new CameraBlend(content.Blend, BlendEasing.EaseInOut) : null;
             }
-            CameraOverrides.Set(graph.Player.World, this, shown);
+            CameraOverrides.Set(graph.Player.World, this, shown, blend);
         }
 
         public override void Release(object? binding) => CameraOverrides.Set(graph.Player.World, this, null);

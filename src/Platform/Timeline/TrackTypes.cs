@@ -2,7 +2,7 @@ namespace Platform.Timeline;
 
 /// <summary>
 /// The track types timeline files may name, by type name. The kit's own (groups, animation, activation and camera
-/// shot tracks) are known from the start; games register theirs before their timelines load. Safe from any thread:
+/// shot tracks, movement) are known from the start; games register theirs before their timelines load. Safe from any thread:
 /// files are parsed on the content workers.
 /// </summary>
 public static class TrackTypes
@@ -16,6 +16,7 @@ public static class TrackTypes
         Register<MotionTrack>();
         Register<ActivityTrack>();
         Register<CameraShotTrack>();
+        Register<PathTrack>();
     }
 
     /// <summary>Lets timeline files name <typeparamref name="T"/> by its short class name.</summary>

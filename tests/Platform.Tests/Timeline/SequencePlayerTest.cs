@@ -137,6 +137,22 @@ public sealed class SequencePlayerTest : IDisposable
     }
 
     [Fact]
+    public void AMovementTrackPlacesItsObjectOnThePathWithItsArcTheSameWhicheverWayTimeMoves()
+    {
+        var asset = TimelineRig.Asset("""
+            [ { "type": "PathTrack", "name": "Drop", "clips": [
+                { "start": 0, "duration": 2, "asset": { "Points": [[0, 0, 0], [2, 0, 0], [2, 0, 4]], "Height": 1 } } ] } ]
+            """);
+        var drop = new Entity("Drop");
+        var player = _rig.Player(asset, SequenceWrap.Hold);
+        player.SetBinding(asset.RootTracks[0], drop);
+        player.Play();
+        double[] times = [0, 0.5, 1, 1.5, 2, 1];
+        var seen = times.Select(t => { player.Time = t; return drop.Transform.LocalPosition; }).ToArray();
+        Assert.Equal([Vector3.Zero, new(1, 0.75f, 0), new(2, 1, 0), new(2, 0.75f, 2), new(2, 0, 4), new(2, 1, 0)], seen);
+    }
+
+    [Fact]
     public void ScenePlayersBindTracksByNameToTheComponentTheTrackDrivesAndWarnOfNamesNotThere()
     {
         var asset = TimelineRig.Asset("""
@@ -176,7 +192,8 @@ public sealed class SequencePlayerTest : IDisposable
         var bound = Cam("Bound", 3, 0);
         var asset = TimelineRig.Asset("""
             [ { "type": "CameraShotTrack", "name": "Cams", "clips": [
-                { "start": 0, "duration": 1, "asset": { "Camera": "wide" } }, { "start": 1, "duration": 1 } ] } ]
+                { "start": 0, "duration": 1, "asset": { "Camera": "wide" } }, { "start": 1, "duration": 1 },
+                { "start": 2, "duration": 1, "asset": { "Camera": "wide", "Blend": 0.5 } } ] } ]
             """);
         var player = _rig.Player(asset, SequenceWrap.Hold);
         player.SetReference("wide", wide.Entity);
@@ -190,6 +207,11 @@ public sealed class SequencePlayerTest : IDisposable
             return brain.CurrentCamera!.Name;
         }
         Assert.Equal(["Wide", "Bound", "Wide"], new[] { 0.5, 1.5, 0.2 }.Select(Shown));
+        Assert.False(brain.IsBlending);
+        // A shot with its own blend is blended to over it, though the brain cuts.
+        Assert.Equal("Bound", Shown(1.5));
+        Assert.Equal("Wide", Shown(2.5));
+        Assert.True(brain.IsBlending);
         player.Stop();
         _rig.Frames(1, 0f);
         Assert.Same(level, brain.CurrentCamera);
