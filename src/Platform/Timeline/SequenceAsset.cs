@@ -9,7 +9,7 @@ public sealed class SequenceAsset
     readonly SequenceTrack[] _roots;
     readonly SequenceTrack[] _all;
     readonly TrackOutput[] _outputs;
-    readonly double? _duration;
+    readonly double _duration;
 
     /// <summary>Makes an asset of <paramref name="roots"/>; its duration is <paramref name="duration"/>, else the end of its last clip.</summary>
     public SequenceAsset(string name, IEnumerable<SequenceTrack> roots, double? duration = null)
@@ -23,7 +23,8 @@ public sealed class SequenceAsset
         _outputs = _all.Where(t => t.HasOutput).Select(t => new TrackOutput(t)).ToArray();
         if (duration is { } d && !(d >= 0 && double.IsFinite(d)))
             throw new ArgumentOutOfRangeException(nameof(duration), d, $"timeline '{name}' needs a duration of 0 or more");
-        _duration = duration;
+        // Taken once: players read it every frame, and the tracks are complete when the asset is made.
+        _duration = duration ?? _all.SelectMany(t => t.Clips).Select(c => c.End).DefaultIfEmpty(0).Max();
     }
 
     /// <summary>The asset's name: the file's "name", else its file name.</summary>
@@ -38,20 +39,8 @@ public sealed class SequenceAsset
     /// <summary>One output per track that binds something, in the order of <see cref="AllTracks"/>.</summary>
     public IReadOnlyList<TrackOutput> Outputs => _outputs;
 
-    /// <summary>Seconds from the start to the end of the last clip, unless the file gives a duration.</summary>
-    public double Duration
-    {
-        get
-        {
-            if (_duration is { } d)
-                return d;
-            double end = 0;
-            foreach (var track in _all)
-                foreach (var clip in track.Clips)
-                    end = Math.Max(end, clip.End);
-            return end;
-        }
-    }
+    /// <summary>Seconds from the start to the end of the last clip when the asset was made, unless the file gives a duration.</summary>
+    public double Duration => _duration;
 
     static void Collect(SequenceTrack track, List<SequenceTrack> into)
     {
