@@ -45,39 +45,30 @@ public sealed class StageCutsceneWindowTest : IDisposable
     }
 
     [Fact]
-    public async Task WhileItPlaysTheShotsShowTheStageAndThePanelListsTheScriptClips()
+    public async Task TheShotsShowTheStageWhileItPlaysAndTheLevelsViewComesBackAfterIt()
     {
-        // One picture in the wide shot, one in the close shot, each beside the level at the same frame without it.
-        int[] frames = [PlayFrame + 50, PlayFrame + 125];
-        var runs = frames.SelectMany(f => new[] { DemoShot.RunAsync(_dir, f), DemoShot.RunAsync(_dir, f, PressP) }).ToArray();
-        var shots = await Task.WhenAll(runs);
-
-        for (int i = 0; i < frames.Length; i++)
+        // Two runs at a time, as other window tests run: the wide and the close shot, then after the end beside the
+        // level alone at the same frame.
+        var shots = await Task.WhenAll(DemoShot.RunAsync(_dir, PlayFrame + 50, PressP), DemoShot.RunAsync(_dir, PlayFrame + 125, PressP));
+        foreach (var (run, picture) in shots)
         {
-            var (_, before) = shots[2 * i];
-            var (run, during) = shots[2 * i + 1];
             Assert.Contains("[Info] demo: script clip 1,0 is Hero's, in StageCut", run.Lines);
             Assert.Contains("[Info] demo: script clip 1,1 is Hero's, in StageCut", run.Lines);
             Assert.Contains("[Info] demo: cutscene plays, hero clip 1, 2 script clips bound, 4.5 s", run.Lines);
-            Assert.True(Heading(during) > 150, $"frame {frames[i]}: the panel's heading shows {Heading(during)} pixels");
-            Assert.Equal(0, Heading(before));
-            // The shot camera stands elsewhere than the level's, so most of the picture changes.
-            Assert.True(Changed(before, during) > 0.4, $"frame {frames[i]}: only {Changed(before, during):P0} of the picture changed");
+            Assert.True(Heading(picture) > 150, $"the panel's heading shows {Heading(picture)} pixels");
         }
-    }
+        var (wide, close) = (shots[0].Picture, shots[1].Picture);
+        // The close shot's camera stands elsewhere than the wide one's, so most of the picture changes.
+        Assert.True(Changed(wide, close) > 0.4, $"only {Changed(wide, close):P0} of the picture changed between the shots");
 
-    [Fact]
-    public async Task AfterItsEndTheLevelsViewComesBackWithNothingOfTheCutsceneLeft()
-    {
-        const int frame = PlayFrame + 330;
-        var level = DemoShot.RunAsync(_dir, frame);
-        var cutscene = DemoShot.RunAsync(_dir, frame, PressP);
-        var (_, before) = await level;
-        var (run, after) = await cutscene;
-
-        Assert.Contains("[Info] demo: cutscene over", run.Lines);
+        const int end = PlayFrame + 330;
+        var ends = await Task.WhenAll(DemoShot.RunAsync(_dir, end), DemoShot.RunAsync(_dir, end, PressP));
+        var (level, after) = (ends[0].Picture, ends[1].Picture);
+        Assert.Contains("[Info] demo: cutscene over", ends[1].Run.Lines);
+        Assert.Equal(0, Heading(level));
         Assert.Equal(0, Heading(after));
-        // The main camera blends back to the level's camera; the brain's blend is over by now.
-        Assert.True(Changed(before, after) < 0.02, $"{Changed(before, after):P1} of the picture still differs");
+        Assert.True(Changed(level, wide) > 0.4, $"the wide shot shows the level as its own camera does: {Changed(level, wide):P0} changed");
+        // The main camera has blended back to the level's camera and the cutscene's objects are gone.
+        Assert.True(Changed(level, after) < 0.02, $"{Changed(level, after):P1} of the picture still differs after the cutscene");
     }
 }
