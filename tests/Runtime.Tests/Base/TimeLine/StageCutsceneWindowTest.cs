@@ -32,13 +32,13 @@ public sealed class StageCutsceneWindowTest : IDisposable
         return changed / (double)(a.Width * a.Height);
     }
 
-    /// <summary>Pixels of the panel's heading colour in the panel at the top centre (screen origin at the bottom left).</summary>
+    /// <summary>Pixels of the panel's heading colour in the panel left of the top centre (screen origin at the bottom left).</summary>
     static int Heading(Texture2D picture)
     {
         var yellow = new Color(1f, 0.85f, 0.3f);
         int count = 0;
         for (int y = picture.Height - 60; y < picture.Height - 16; y++)
-            for (int x = picture.Width / 2 - 170; x < picture.Width / 2 + 170; x++)
+            for (int x = picture.Width / 2 - 260; x < picture.Width / 2 + 40; x++)
                 if (Distance(picture.GetPixel(x, y), yellow) < 0.15f)
                     count++;
         return count;
