@@ -8,10 +8,14 @@ namespace Scripting;
 
 public sealed unsafe partial class ScriptVM
 {
-    // Calls from C# into Lua, as the watchdog sees them: the outermost one's start (0: none) and its label.
+    // Calls from C# into Lua, as the watchdog sees them: the outermost one's number (0: none) and its label. The
+    // call only counts; the watchdog's thread reads the clock when it first sees a number, so no call pays for it.
     private int _callDepth;
-    private long _callStart;
+    private long _callCount;
+    private long _runningCall;
     private string? _callLabel;
+    private long _watchedCall;
+    private long _watchedSince;
 
     // The watchdog: a timer thread that looks at the running call; it only ever calls lua_sethook.
     private Timer? _watchdog;
@@ -30,7 +34,7 @@ public sealed unsafe partial class ScriptVM
     private void EnterCall()
     {
         if (_callDepth++ == 0)
-            Volatile.Write(ref _callStart, Environment.TickCount64);
+            Volatile.Write(ref _runningCall, ++_callCount);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -38,7 +42,7 @@ public sealed unsafe partial class ScriptVM
     {
         if (--_callDepth == 0)
         {
-            Volatile.Write(ref _callStart, 0);
+            Volatile.Write(ref _runningCall, 0);
             _callLabel = null;
         }
     }
@@ -76,10 +80,17 @@ public sealed unsafe partial class ScriptVM
     {
         lock (_watchdogLock)
         {
-            long start = Volatile.Read(ref _callStart);
+            long start = Volatile.Read(ref _runningCall);
             if (_hookFunction == 0 || start == 0)
                 return;
-            double ran = (Environment.TickCount64 - start) / 1000.0;
+            if (start != _watchedCall)
+            {
+                // First seen now: it began at most one period ago, which the limit's check may add.
+                _watchedCall = start;
+                Volatile.Write(ref _watchedSince, Environment.TickCount64);
+                return;
+            }
+            double ran = (Environment.TickCount64 - _watchedSince) / 1000.0;
             string name = RunningName;
             if (ran > seconds && _flaggedStart != start)
             {
@@ -106,13 +117,13 @@ public sealed unsafe partial class ScriptVM
         {
             var vm = FromCallback(L);
             lua_sethook(L, 0, 0, 0);
-            long start = Volatile.Read(ref vm._callStart);
+            long start = Volatile.Read(ref vm._runningCall);
             if (start == 0 || start != vm._flaggedStart)
             {
                 lua_pushnil(L);
                 return 1;
             }
-            double ran = (Environment.TickCount64 - start) / 1000.0;
+            double ran = (Environment.TickCount64 - Volatile.Read(ref vm._watchedSince)) / 1000.0;
             ScriptResults.String(L, string.Create(CultureInfo.InvariantCulture,
                 $"{vm.RunningName} was interrupted after {ran:0.#} s (scripting.watchdogSeconds is {vm._options.WatchdogSeconds:0.###})"));
             return 1;
