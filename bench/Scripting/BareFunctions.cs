@@ -34,6 +34,17 @@ internal static unsafe class BareFunctions
         return 1;
     }
 
+    // (a, b) -> a + b with the transitions suppressed and the checks any binding of the C API must make: the
+    // argument count and each argument's type, one crossing each, as the generated function does.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int AddChecked(nint L)
+    {
+        if (lua_gettop(L) != 2 || lua_type(L, 1) != LUA_TNUMBER || lua_type(L, 2) != LUA_TNUMBER)
+            return 0;
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
     // The target of the FFI baseline: a C function pointer that LuaJIT's FFI calls directly.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static double FfiAdd(double a, double b) => a + b;

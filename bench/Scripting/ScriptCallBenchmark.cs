@@ -43,6 +43,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var bound = m.Add(StaticLoop, "BenchTarget.AddStatic");
             var bare = m.Add(StaticLoop, "bare_add");
             var bareSuppressed = m.Add(StaticLoop, "bare_add_suppressed");
+            var bareChecked = m.Add(StaticLoop, "bare_add_checked");
             var ffi = m.Add(StaticLoop, $"require('ffi').cast('double (*)(double, double)', {ffiAddress})");
             var pairs = new (string What, Measurer.Case Bound, Measurer.Case Bare, Goal? Goal)[]
             {
@@ -64,6 +65,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             output.WriteLine($"   {n} calls a case, median of {rounds} interleaved rounds; ratios are medians of the rounds' ratios");
             output.WriteLine($"   static method (2 numbers): bound {bound.Ns:F1} ns; bare C without transitions {bareSuppressed.Ns:F1} ns, "
                 + $"{Goal.AtMost(1.3).Beside(Measurer.Ratio(bound, bareSuppressed))}; bare C {bare.Ns:F1} ns ({Measurer.Ratio(bound, bare):F2}x); FFI {ffi.Ns:F1} ns");
+            output.WriteLine($"     floor of the C API with the checks a binding makes (count and types: 6 crossings to the bare 3): {bareChecked.Ns:F1} ns, "
+                + $"{Measurer.Ratio(bareChecked, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareChecked):F2}x that floor");
             output.WriteLine($"     NLua {nlua:F0} ns ({nlua / bound.Ns:F1}x slower than bound), KeraLua {kera:F0} ns ({kera / bound.Ns:F1}x slower)");
             foreach (var (what, b, baseline, goal) in pairs)
             {
@@ -102,6 +105,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         nint L = vm.State;
         Register(L, "bare_add", &BareFunctions.Add);
         Register(L, "bare_add_suppressed", &BareFunctions.AddSuppressed);
+        Register(L, "bare_add_checked", &BareFunctions.AddChecked);
         Register(L, "bare_offset", &BareFunctions.Offset);
         Register(L, "bare_length", &BareFunctions.Length);
         RawGetGlobal(L, "Vector3");

@@ -7,7 +7,9 @@ namespace Scripting.Native;
 /// <c>lua_error</c>, <c>luaL_error</c>, <c>lua_call</c> or <c>luaL_check*</c> here: they unwind with the system
 /// unwinder, which cannot cross managed frames. Functions marked "may raise" (metamethods, allocation) may only
 /// be called from managed code on values without metamethods, or inside a protected call.
-/// Transitions are suppressed only where the function can neither allocate nor run a metamethod or the collector.
+/// Transitions are suppressed only where the function can neither allocate nor run a metamethod, a finaliser or the
+/// collector, and so never calls back into managed code (a capped VM's allocator is managed); each such import says
+/// why in a SAFETY note, from what LuaJIT 2.1's lj_api.c does for it.
 /// </summary>
 public static unsafe partial class LuaNative
 {
@@ -104,16 +106,22 @@ public static unsafe partial class LuaNative
     // Stack
 
     /// <summary>Index of the top element (the number of elements).</summary>
+    // SAFETY: reads L->top - L->base; touches nothing else.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(nint L);
     /// <summary>Sets the top, filling with nil or dropping elements.</summary>
+    // SAFETY: shrinking only moves L->top; growing writes nils within the room LUA_MINSTACK or ScriptVM.EnsureStack secured, so lj_state_growstack (which allocates) is not reached.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(nint L, int idx);
     /// <summary>Pushes a copy of the value at an index.</summary>
+    // SAFETY: copies one TValue; incr_top grows the stack (allocating) only past the room that LUA_MINSTACK or ScriptVM.EnsureStack secured.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(nint L, int idx);
     /// <summary>Removes the value at an index, shifting those above down.</summary>
+    // SAFETY: moves stack slots down; no allocation, no metamethod.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_remove(nint L, int idx);
     /// <summary>Moves the top value to an index, shifting those above up.</summary>
+    // SAFETY: moves stack slots up within the current top; no allocation, no metamethod.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_insert(nint L, int idx);
     /// <summary>Pops the top value into an index.</summary>
+    // SAFETY: copies one slot; into a pseudo-index it only sets a reference and runs the write barrier, which marks and never allocates or finalises.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_replace(nint L, int idx);
     /// <summary>Ensures room for extra slots; 0 when the stack cannot grow. May allocate.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_checkstack(nint L, int extra);
@@ -123,47 +131,64 @@ public static unsafe partial class LuaNative
     // Reading values
 
     /// <summary>Type of the value at an index (LUA_T*).</summary>
+    // SAFETY: reads a stack slot's tag.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(nint L, int idx);
     /// <summary>Name of a type code, a static string.</summary>
+    // SAFETY: returns a pointer into LuaJIT's static name table.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern byte* lua_typename(nint L, int type);
     /// <summary>1 when the value is a number or a string convertible to one.</summary>
+    // SAFETY: lj_strscan_num parses a string in place into a local TValue; nothing is created.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_isnumber(nint L, int idx);
     /// <summary>1 when the value is a string or a number.</summary>
+    // SAFETY: reads a tag.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_isstring(nint L, int idx);
     /// <summary>1 when the value is a C function.</summary>
+    // SAFETY: reads a tag and the function's flag.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_iscfunction(nint L, int idx);
     /// <summary>1 when the two values are primitively equal (no metamethods).</summary>
+    // SAFETY: lj_obj_equal compares two TValues without metamethods.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawequal(nint L, int idx1, int idx2);
     /// <summary>Equality with metamethods. May raise.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_equal(nint L, int idx1, int idx2);
     /// <summary>Number value, or 0 when not convertible.</summary>
+    // SAFETY: a number is read; a string is parsed in place by lj_strscan_num, which creates nothing.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern double lua_tonumber(nint L, int idx);
     /// <summary>Number value and whether the value was convertible.</summary>
+    // SAFETY: as lua_tonumber, with the flag written through the caller's pointer.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern double lua_tonumberx(nint L, int idx, int* isNumber);
     /// <summary>Integer value (truncated), or 0.</summary>
+    // SAFETY: as lua_tonumber, then truncated.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern nint lua_tointeger(nint L, int idx);
     /// <summary>0 for false and nil, 1 otherwise.</summary>
+    // SAFETY: reads a tag.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_toboolean(nint L, int idx);
     /// <summary>Bytes of a string (a number is converted in place, which allocates); null for other types.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern byte* lua_tolstring(nint L, int idx, nuint* length);
     /// <summary>Length of a string or userdata, border of a table; a number is converted to a string first (allocates).</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern nuint lua_objlen(nint L, int idx);
     /// <summary>Block address of a userdata, the pointer of a light userdata, else null.</summary>
+    // SAFETY: returns the block or pointer stored in the slot.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void* lua_touserdata(nint L, int idx);
     /// <summary>The coroutine at an index, else 0.</summary>
+    // SAFETY: returns the object stored in the slot.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern nint lua_tothread(nint L, int idx);
     /// <summary>An identity pointer of a table, function, userdata or coroutine.</summary>
+    // SAFETY: lj_obj_ptr returns the object's address; nothing is created.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void* lua_topointer(nint L, int idx);
 
     // Pushing values
 
     /// <summary>Pushes nil.</summary>
+    // SAFETY: writes one tag; incr_top grows the stack (allocating) only past the room that LUA_MINSTACK or ScriptVM.EnsureStack secured.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnil(nint L);
     /// <summary>Pushes a number.</summary>
+    // SAFETY: writes one double; incr_top grows the stack (allocating) only past the room that LUA_MINSTACK or ScriptVM.EnsureStack secured.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnumber(nint L, double n);
     /// <summary>Pushes an integer as a number.</summary>
+    // SAFETY: writes one double; incr_top grows the stack (allocating) only past the room that LUA_MINSTACK or ScriptVM.EnsureStack secured.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushinteger(nint L, nint n);
     /// <summary>Pushes a boolean (0 is false).</summary>
+    // SAFETY: writes one tag; incr_top grows the stack (allocating) only past the room that LUA_MINSTACK or ScriptVM.EnsureStack secured.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushboolean(nint L, int b);
     /// <summary>Pushes a light userdata. Allocates (GC64 builds intern the pointer's memory segment).</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushlightuserdata(nint L, void* p);
@@ -183,8 +208,10 @@ public static unsafe partial class LuaNative
     /// <summary>Pushes t[k] for a string key. May raise (metamethods, allocation).</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_getfield(nint L, int idx, byte* k);
     /// <summary>Pushes t[k] without metamethods, for the key on top (popped).</summary>
+    // SAFETY: lj_tab_get looks the key up without metamethods and overwrites the key's slot; a lookup never allocates.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawget(nint L, int idx);
     /// <summary>Pushes t[n] without metamethods.</summary>
+    // SAFETY: lj_tab_getint looks up without metamethods; the push is as lua_pushnil's.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawgeti(nint L, int idx, int n);
     /// <summary>Pushes a new table with room for the given array and hash parts. Allocates.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_createtable(nint L, int arraySize, int hashSize);

@@ -42,6 +42,44 @@ public sealed class LuaNativeTest
     }
 
     [Fact]
+    public void FinalisersAndErrorsDuringBoundCallsTakeTheGuardedPath()
+    {
+        var errors = new List<string>();
+        // A capped VM: its allocator is managed code, which a call that skips the transition must never reach.
+        using var vm = TestVM.Start(options: new ScriptVMOptions { MemoryLimit = 256L << 20, Error = e => { lock (errors) errors.Add(e); } });
+        // Garbage whose finalisers call back into C# and raise, made while bound calls push and read numbers and
+        // strings: the collector, and so every finaliser, may only run inside the calls that keep the transition.
+        double sum = vm.Eval("""
+            finalised = 0
+            local function junk()
+              local p = newproxy(true)
+              getmetatable(p).__gc = function()
+                finalised = finalised + Calc.Add(1, 0)
+                if finalised % 2 == 0 then error("finaliser " .. finalised) end
+              end
+              return p
+            end
+            local s = 0
+            for i = 1, 20000 do
+              junk()
+              s = s + Calc.Add(i, 1) + Calc.Length(string.rep("x", i % 50)) + #Calc.Join(tostring(i))
+              if i % 1000 == 0 then collectgarbage("step") end
+            end
+            collectgarbage()
+            collectgarbage()
+            return s
+            """).AsNumber;
+        double expected = Enumerable.Range(1, 20000).Sum(i => i + 1.0 + i % 50 + i.ToString(System.Globalization.CultureInfo.InvariantCulture).Length + 2);
+        Assert.Equal(expected, sum);
+        Assert.Equal(20000, vm.GetGlobal("finalised").AsNumber);
+        lock (errors)
+            Assert.Contains(errors, e => e.Contains("finaliser 2", StringComparison.Ordinal));
+        // Errors inside bound calls come back as Lua errors, and the VM goes on.
+        Assert.Equal("false boom", vm.Eval("local ok, e = pcall(Calc.Fail, 'boom') return tostring(ok) .. ' ' .. tostring(e):match('boom')").AsString);
+        Assert.Equal(3, vm.Eval("return Calc.Add(1, 2)").AsNumber);
+    }
+
+    [Fact]
     public void RaisingFunctionsAreNotDeclared()
     {
         var names = Imports.Select(EntryPoint).ToHashSet();
