@@ -77,11 +77,20 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
     /// <summary>The engine programs compiled for this window, one per <see cref="ShaderProgram"/>.</summary>
     public IReadOnlyCollection<ShaderProgram> Programs => _programs.Keys;
 
-    /// <summary>Reads the mouse and keys into <c>world.Input</c> and applies the target frame rate.</summary>
+    /// <summary>
+    /// False while recorded input plays: the window's own mouse and keys are then not read, so the recording is the
+    /// only input (the screen size is still kept up to date).
+    /// </summary>
+    public bool ReadsLiveInput { get; set; } = true;
+
+    /// <summary>Reads the mouse and keys into <c>world.Input</c> (unless <see cref="ReadsLiveInput"/> is off) and applies the target frame rate.</summary>
     public void PollInput(World world)
     {
         CheckOpen();
-        DesktopInput.Poll(world.Input);
+        if (ReadsLiveInput)
+            DesktopInput.Poll(world.Input);
+        else
+            DesktopInput.PollScreen(world.Input);
         int rate = world.App.TargetFrameRate;
         if (rate != _frameRate)
         {

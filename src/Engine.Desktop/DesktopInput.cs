@@ -12,11 +12,13 @@ internal static class DesktopInput
 {
     static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
+    /// <summary>Keeps the input's screen size that of the window.</summary>
+    public static void PollScreen(InputState input) => input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     public static void Poll(InputState input)
     {
-        int width = Raylib.GetScreenWidth();
+        PollScreen(input);
         int height = Raylib.GetScreenHeight();
-        input.ScreenSize = new Vector2(width, height);
         var mouse = Raylib.GetMousePosition();
         input.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
         for (int button = 0; button < InputState.MouseButtonCount; button++)

@@ -47,7 +47,8 @@ public sealed class GameHost
         LogOutput log;
         try
         {
-            log = new LogOutput(console, options.LogFile, options.Debug);
+            // Colours only where a person reads them: the program's own standard output, on a terminal.
+            log = new LogOutput(console, options.LogFile, options.Debug, colours: console == Console.Out && !Console.IsOutputRedirected);
         }
         catch (StartupException e)
         {
@@ -100,6 +101,9 @@ public sealed class GameHost
     {
         IEngineBackend devices = window is null ? new HeadlessBackend() : window;
         var playback = events.Count > 0 ? new EventPlayback(devices, events) : null;
+        // A recording is the whole input of its run, so a window plays it the same as a headless run does.
+        if (playback is not null && window is not null)
+            window.ReadsLiveInput = false;
         using var world = new World(playback ?? devices);
         world.Log.AddSink(_log.Write);
         try

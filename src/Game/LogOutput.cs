@@ -5,23 +5,26 @@ namespace Game;
 /// <summary>
 /// Writes engine log messages to standard output, and to a log file when one is given, as
 /// "[Severity] text". A message of several lines keeps its lines and is written in one piece. Debug messages are
-/// written only when asked for.
+/// written only when asked for. Rich-text tags (&lt;color=green&gt;) become colours on a terminal and are taken out
+/// of files and pipes.
 /// </summary>
 public sealed class LogOutput : IDisposable
 {
     readonly object _lock = new();
     readonly TextWriter _console;
     readonly bool _debug;
+    readonly bool _colours;
     StreamWriter? _file;
 
     /// <summary>
     /// Writes to <paramref name="console"/> and, when <paramref name="filePath"/> is given, to that file (replaced);
-    /// debug messages too when <paramref name="debug"/> is true.
+    /// debug messages too when <paramref name="debug"/> is true; <paramref name="colours"/> when the console is a terminal.
     /// </summary>
-    public LogOutput(TextWriter console, string? filePath, bool debug = false)
+    public LogOutput(TextWriter console, string? filePath, bool debug = false, bool colours = false)
     {
         _console = console;
         _debug = debug;
+        _colours = colours;
         if (filePath is null)
             return;
         try
@@ -44,11 +47,12 @@ public sealed class LogOutput : IDisposable
         if (severity == LogSeverity.Debug && !_debug)
             return;
         string text = Format(severity, message) + "\n";
+        string plain = RichText.Strip(text);
         lock (_lock)
         {
-            _console.Write(text);
+            _console.Write(_colours ? RichText.ToTerminal(text) : plain);
             _console.Flush();
-            _file?.Write(text);
+            _file?.Write(plain);
         }
     }
 

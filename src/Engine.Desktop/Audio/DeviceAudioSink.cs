@@ -25,13 +25,15 @@ public sealed class DeviceAudioSink : IAudioSink
 
     DeviceAudioSink(AudioStream stream) => _stream = stream;
 
-    /// <summary>Opens the default sound device, or returns a null sink after one log line when there is none.</summary>
+    /// <summary>Opens the default sound device, or returns a null sink after one warning when there is none.</summary>
     public static IAudioSink OpenOrNull(EngineLog log)
     {
+        // The sound library's own complaints while it looks for a device are dropped; the warning below says it all.
+        AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Info("no sound device: audio goes to the null sink");
+            log.Warning("no sound device: the game plays on without sound (--audio-out FILE records it)");
             return new NullAudioSink();
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
