@@ -16,8 +16,9 @@ public sealed class SoundDeviceTest : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.DoesNotContain("ALSA lib", run.Stderr + run.Stdout, StringComparison.Ordinal);
-        int warnings = run.Lines.Count(l => l.StartsWith("[Warning] no sound device", StringComparison.Ordinal));
-        // Where the machine has a sound card there is no warning at all; without one, exactly one.
-        Assert.Equal(Directory.Exists("/dev/snd") ? warnings : 1, warnings);
+        int warnings = run.Lines.Count(l => l.StartsWith("[Warning]", StringComparison.Ordinal));
+        // Where the machine has a sound card there is no warning at all; without one, exactly one, and the null device.
+        Assert.Equal(Directory.Exists("/dev/snd") ? 0 : 1, warnings);
+        Assert.Equal(!Directory.Exists("/dev/snd"), run.Lines.Contains("[Info] no sound device: the game plays on without sound (--audio-out FILE records it)"));
     }
 }

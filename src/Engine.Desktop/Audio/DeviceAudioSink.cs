@@ -25,15 +25,18 @@ public sealed class DeviceAudioSink : IAudioSink
 
     DeviceAudioSink(AudioStream stream) => _stream = stream;
 
-    /// <summary>Opens the default sound device, or returns a null sink after one warning when there is none.</summary>
+    /// <summary>
+    /// Opens the default sound device, or returns a null sink when there is none: the sound library's one warning
+    /// says so, and an information line says what follows.
+    /// </summary>
     public static IAudioSink OpenOrNull(EngineLog log)
     {
-        // The sound library's own complaints while it looks for a device are dropped; the warning below says it all.
+        // ALSA's own complaints while a device is looked for are dropped; the sound library's warning says it all.
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warning("no sound device: the game plays on without sound (--audio-out FILE records it)");
+            log.Info("no sound device: the game plays on without sound (--audio-out FILE records it)");
             return new NullAudioSink();
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
