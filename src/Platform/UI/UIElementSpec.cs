@@ -38,17 +38,29 @@ public sealed class UIElementSpec
     /// <summary>Where the element is in its component ("Menu/panel/play"), for messages.</summary>
     public string Path { get; private init; } = "";
 
+    /// <summary>"x", "y": the top left in the parent.</summary>
     public Vector2? Position { get; private set; }
+    /// <summary>"width", "height".</summary>
     public Vector2? Size { get; private set; }
+    /// <summary>"pivot": the turning point as a fraction of the size.</summary>
     public Vector2? Pivot { get; private set; }
+    /// <summary>"scale".</summary>
     public Vector2? Scale { get; private set; }
+    /// <summary>"rotation" in degrees, clockwise.</summary>
     public float? Rotation { get; private set; }
+    /// <summary>"visible".</summary>
     public bool? Visible { get; private set; }
+    /// <summary>"alpha".</summary>
     public float? Alpha { get; private set; }
+    /// <summary>"tint".</summary>
     public Color? Tint { get; private set; }
+    /// <summary>"touchable".</summary>
     public bool? Touchable { get; private set; }
+    /// <summary>"sort": the order among siblings.</summary>
     public int? Sort { get; private set; }
+    /// <summary>The first half of "anchor".</summary>
     public UIHorizontalAnchor? HorizontalAnchor { get; private set; }
+    /// <summary>The second half of "anchor".</summary>
     public UIVerticalAnchor? VerticalAnchor { get; private set; }
 
     /// <summary>Named images: image, up, over, down, disabled, track, fill, background; each an item name or "ui://Package/Item".</summary>
