@@ -12,6 +12,7 @@ public sealed class ScreenAndLineTest : IDisposable
     sealed class Overlay : Behaviour
     {
         public bool Draw = true;
+        public string Text = "hi\nthere";
 
         protected override void OnFrame()
         {
@@ -20,7 +21,7 @@ public sealed class ScreenAndLineTest : IDisposable
             var screen = World.Rendering.Screen;
             screen.FillRect(new Rect(0, 0, 10, 10), Color.Red);
             screen.DrawImage(BuiltinResources.WhiteTexture, new Rect(5, 5, 4, 4));
-            screen.DrawText("hi\nthere", new Vector2(20, 30), 10, Color.Black);
+            screen.DrawText(Text, new Vector2(20, 30), 10, Color.Black);
         }
     }
 
@@ -41,6 +42,28 @@ public sealed class ScreenAndLineTest : IDisposable
         overlay.Draw = false;
         _world.Frame(0.016f);
         Assert.Empty(_world.Rendering.Screen.Commands);
+    }
+
+    [Fact]
+    public void A_text_drawn_every_frame_keeps_its_layout_without_allocating_and_a_changed_one_is_laid_out_anew()
+    {
+        var overlay = new Entity("overlay").Add<Overlay>();
+        _world.Frame(0.016f);
+        var first = _world.Rendering.Screen.Commands[2].Layout!;
+        _world.Frame(0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+            _world.Frame(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, _world.Rendering.Screen.Commands[2].Layout);
+
+        overlay.Text = "other";
+        _world.Frame(0.016f);
+        var changed = _world.Rendering.Screen.Commands[2].Layout!;
+        Assert.Equal(("other", 1), (changed.Text, changed.LineCount));
+        overlay.Text = "hi\nthere";
+        _world.Frame(0.016f);
+        Assert.Equal(("hi\nthere", 2), (_world.Rendering.Screen.Commands[2].Layout!.Text, _world.Rendering.Screen.Commands[2].Layout!.LineCount));
     }
 
     [Fact]
