@@ -242,23 +242,29 @@ internal sealed class ModelBuilder
         => a.IsStatic == b.IsStatic && a.Parameters.Length == b.Parameters.Length
             && a.Parameters.Zip(b.Parameters, (x, y) => x.RefKind == y.RefKind && SymbolEqualityComparer.Default.Equals(x.Type, y.Type)).All(same => same);
 
-    // The tie rule: candidates that accept the same Lua arguments are ordered int first, then double, then declaration order.
+    // The tie rule: candidates that accept the same Lua arguments but for their numeric or class types stand
+    // together, at the place of the first declared; among them int before long before double before the other
+    // numeric types, the most derived class first, then declaration order.
     private static IEnumerable<CandidateModel> Order(List<CandidateModel> candidates)
     {
         return candidates
             .GroupBy(AcceptanceKey)
             .OrderBy(g => g.Min(c => c.DeclarationOrder))
-            .SelectMany(g => g.OrderBy(NumericRank, RankComparer.Instance).ThenBy(c => c.DeclarationOrder));
+            .SelectMany(g => g.OrderBy(PreferenceRank, RankComparer.Instance).ThenBy(c => c.DeclarationOrder));
     }
 
     private static string AcceptanceKey(CandidateModel c)
         => (c.IsStatic ? "s" : "i") + "(" + string.Join(",", c.Parameters.Select(p =>
             (p.RefKind == "out" ? "out " : "") + (p.IsOptional ? "opt " : "") + (p.IsParams ? "params " : "")
-            + (p.Shape.Kind is ShapeKind.Number or ShapeKind.Enum ? "num" : p.Shape.Clr))) + ")";
+            + (p.Shape.Kind is ShapeKind.Number or ShapeKind.Enum ? "num" : p.Shape.Kind == ShapeKind.Object ? "obj" : p.Shape.Clr))) + ")";
 
-    private static int[] NumericRank(CandidateModel c)
-        => c.Parameters.Where(p => p.Shape.Kind == ShapeKind.Number)
-            .Select(p => p.Shape.Clr switch { "int" => 0, "double" => 1, _ => 2 }).ToArray();
+    private static int[] PreferenceRank(CandidateModel c)
+        => c.Parameters.Select(p => p.Shape.Kind switch
+        {
+            ShapeKind.Number => p.Shape.Clr switch { "int" => 0, "long" => 1, "double" => 2, _ => 3 },
+            ShapeKind.Object => -p.Shape.Depth,
+            _ => 0,
+        }).ToArray();
 
     private sealed class RankComparer : IComparer<int[]>
     {

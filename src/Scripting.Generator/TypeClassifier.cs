@@ -136,7 +136,10 @@ internal sealed class TypeClassifier
                 return ClassifyLayout(named, clr, layout);
             return new TypeShape(ShapeKind.Record, clr, _scriptNameOf(named) ?? named.Name);
         }
-        return new TypeShape(ShapeKind.Object, clr, _scriptNameOf(named) ?? named.Name);
+        int depth = 0;
+        for (var b = named.BaseType; b is not null; b = b.BaseType)
+            depth++;
+        return new TypeShape(ShapeKind.Object, clr, _scriptNameOf(named) ?? named.Name, Depth: depth);
     }
 
     private TypeShape ClassifyDelegate(INamedTypeSymbol named, string clr)

@@ -26,6 +26,43 @@ internal static class Conversions
         _ => "false",
     };
 
+    /// <summary>How strictly a number parameter is matched when overloads differ only in numeric type.</summary>
+    public enum NumberMatch
+    {
+        /// <summary>Any number; the read reports a value out of the type's range.</summary>
+        Any,
+        /// <summary>Only a number the type holds exactly.</summary>
+        Exact,
+        /// <summary>A number whose whole part the type holds (integers cut fractions toward zero).</summary>
+        InRange,
+    }
+
+    /// <summary>The range min &lt;= v &lt; maxExclusive of an integer type as two literals; null for floating types.</summary>
+    public static (string Min, string MaxExclusive)? IntegerRange(string clr) => clr switch
+    {
+        "sbyte" => ("-128d", "128d"),
+        "byte" => ("0d", "256d"),
+        "short" => ("-32768d", "32768d"),
+        "ushort" or "char" => ("0d", "65536d"),
+        "int" => ("-2147483648d", "2147483648d"),
+        "uint" => ("0d", "4294967296d"),
+        "long" => ("-9223372036854775808d", "9223372036854775808d"),
+        "ulong" => ("0d", "18446744073709551616d"),
+        _ => null,
+    };
+
+    /// <summary>The check of a number parameter under a match rule.</summary>
+    public static string NumberCheck(TypeShape s, string k, NumberMatch match)
+    {
+        if (s.Kind != ShapeKind.Number || match == NumberMatch.Any)
+            return Check(s, k);
+        if (IntegerRange(s.Clr) is { } range)
+            return match == NumberMatch.Exact
+                ? $"__Args.IsWhole(L, {k}, {range.Min}, {range.MaxExclusive})"
+                : $"__Args.InRange(L, {k}, {range.Min}, {range.MaxExclusive})";
+        return match == NumberMatch.Exact && s.Clr == "float" ? $"__Args.IsSingle(L, {k})" : Check(s, k);
+    }
+
     /// <summary>What a value of the shape looks like in Lua, for messages.</summary>
     public static string Expected(TypeShape s) => s.Kind switch
     {
@@ -48,6 +85,9 @@ internal static class Conversions
         switch (s.Kind)
         {
             case ShapeKind.Number:
+                // A value out of range is an error, never a saturated or wrapped number; fractions cut toward zero.
+                if (IntegerRange(s.Clr) is { } range)
+                    w.Line($"if (!__Args.InRange(L, {k}, {range.Min}, {range.MaxExclusive})) {fail($"{Names.Literal(what + " expects a number in the range of " + s.Clr + " (got ")} + __Lua.Describe(L, {k}) + \")\"")}");
                 w.Line($"var {target} = ({s.Clr})__Lua.lua_tonumber(L, {k});");
                 return;
             case ShapeKind.Enum:

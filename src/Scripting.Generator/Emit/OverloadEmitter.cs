@@ -34,21 +34,27 @@ internal static class OverloadEmitter
     {
         string fn = $"{cls.ScriptName}.{scriptName}";
         bool needsVM = candidates.Any(c => !c.IsStatic || c.IsConstructor || c.Parameters.Any(p => p.Shape.NeedsVM || p.IsParams) || (c.Returns?.NeedsVM ?? false));
-        var reachable = new List<CandidateModel>();
-        var seen = new HashSet<string>();
-        foreach (var c in candidates)
-        {
-            // Later overloads that accept exactly what an earlier one does can never be chosen.
-            if (seen.Add(Acceptance(c)))
-                reachable.Add(c);
-        }
+        var reachable = Reachable(candidates);
         Callback.Begin(w, function);
         if (needsVM)
             w.Line("var vm = __VM.FromCallback(L);");
         w.Line("int n = __Lua.lua_gettop(L);");
-        int index = 0;
-        foreach (var c in reachable)
-            EmitCandidate(w, ctx, cls, function, fn, c, index++);
+        int emitted = 0;
+        foreach (var group in NumericGroups(reachable))
+        {
+            if (group.Count == 1)
+            {
+                EmitCandidate(w, ctx, cls, function, fn, group[0], reachable.IndexOf(group[0]), emitted++, Conversions.NumberMatch.Any);
+                continue;
+            }
+            // Overloads that differ only in numeric type, in preference order (int, long, double, then the others):
+            // the first that holds the value exactly, else the first that holds its whole part, else a range error.
+            foreach (var c in group)
+                EmitCandidate(w, ctx, cls, function, fn, c, reachable.IndexOf(c), emitted++, Conversions.NumberMatch.Exact);
+            foreach (var c in group.Where(c => c.Parameters.Any(p => p.Shape.Kind == ShapeKind.Number && Conversions.IntegerRange(p.Shape.Clr) is not null)))
+                EmitCandidate(w, ctx, cls, function, fn, c, reachable.IndexOf(c), emitted++, Conversions.NumberMatch.InRange);
+            EmitCandidate(w, ctx, cls, function, fn, group[0], reachable.IndexOf(group[0]), emitted++, Conversions.NumberMatch.Any);
+        }
         string overloads = string.Join(" | ", candidates.Select(c => Display(scriptName, c)));
         if (candidates.All(c => !c.IsStatic))
             w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
@@ -56,11 +62,44 @@ internal static class OverloadEmitter
         Callback.End(w, function, fn);
     }
 
-    private static string Acceptance(CandidateModel c)
-        => (c.IsStatic ? "s" : "i") + string.Join(",", c.Parameters.Where(p => p.RefKind != "out").Select(p =>
-            (p.IsOptional ? "?" : "") + (p.IsParams ? "*" : "") + Conversions.Check(p.Shape, "k")));
+    // Later overloads that accept exactly what an earlier one does can never be chosen.
+    private static List<CandidateModel> Reachable(IReadOnlyList<CandidateModel> candidates)
+    {
+        var reachable = new List<CandidateModel>();
+        var seen = new HashSet<string>();
+        foreach (var c in candidates)
+        {
+            if (seen.Add(Acceptance(c, numbersByType: true)))
+                reachable.Add(c);
+        }
+        return reachable;
+    }
 
-    private static void EmitCandidate(CodeWriter w, EmitContext ctx, ClassModel cls, string function, string fn, CandidateModel c, int index)
+    // Runs of neighbours that accept the same arguments but for the numeric type; the model orders them so.
+    private static List<List<CandidateModel>> NumericGroups(List<CandidateModel> reachable)
+    {
+        var groups = new List<List<CandidateModel>>();
+        string? last = null;
+        foreach (var c in reachable)
+        {
+            string key = Acceptance(c, numbersByType: false);
+            if (key == last && c.Parameters.Any(p => p.Shape.Kind == ShapeKind.Number))
+                groups[groups.Count - 1].Add(c);
+            else
+                groups.Add(new List<CandidateModel> { c });
+            last = key;
+        }
+        return groups;
+    }
+
+    private static string Acceptance(CandidateModel c, bool numbersByType)
+        => (c.IsStatic ? "s" : "i") + string.Join(",", c.Parameters.Where(p => p.RefKind != "out").Select(p =>
+            (p.IsOptional ? "?" : "") + (p.IsParams ? "*" : "") + Conversions.Check(p.Shape, "k")
+            + (numbersByType && p.Shape.Kind == ShapeKind.Number ? ":" + p.Shape.Clr : "")));
+
+    // index numbers the candidate (its params check); emitted numbers this test of it, for its local names.
+    private static void EmitCandidate(CodeWriter w, EmitContext ctx, ClassModel cls, string function, string fn, CandidateModel c, int index, int emitted,
+        Conversions.NumberMatch match)
     {
         int offset = c.IsStatic ? 0 : 1;
         var consumed = c.Parameters.Where(p => p.RefKind != "out").ToList();
@@ -75,11 +114,11 @@ internal static class OverloadEmitter
         else
             conditions.Add($"n >= {offset + required} && n <= {offset + fixedParams.Count}");
         if (!c.IsStatic)
-            conditions.Add(cls.IsValueType ? $"__Args.Is<{cls.Clr}>(vm, L, 1, false)" : $"__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self{index})");
+            conditions.Add(cls.IsValueType ? $"__Args.Is<{cls.Clr}>(vm, L, 1, false)" : $"__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self{emitted})");
         for (int j = 0; j < fixedParams.Count; j++)
         {
             int k = offset + j + 1;
-            string check = Conversions.Check(fixedParams[j].Shape, k.ToString());
+            string check = Conversions.NumberCheck(fixedParams[j].Shape, k.ToString(), match);
             if (check == "true")
                 continue;
             conditions.Add(fixedParams[j].IsOptional ? $"(n < {k} || {check})" : check);
@@ -95,7 +134,7 @@ internal static class OverloadEmitter
             if (cls.IsValueType)
                 w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.ToObject(L, 1)!);");
             else
-                w.Line($"var self = self{index};");
+                w.Line($"var self = self{emitted};");
             if (cls.HasAliveCheck)
                 w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
         }
@@ -202,11 +241,8 @@ internal static class OverloadEmitter
     public static void EmitRestChecks(CodeWriter w, string function, IReadOnlyList<CandidateModel> candidates)
     {
         int index = 0;
-        var seen = new HashSet<string>();
-        foreach (var c in candidates)
+        foreach (var c in Reachable(candidates))
         {
-            if (!seen.Add(Acceptance(c)))
-                continue;
             int i = index++;
             var rest = c.Parameters.FirstOrDefault(p => p.IsParams);
             if (rest is null || Conversions.Check(rest.Shape, "k") == "true")

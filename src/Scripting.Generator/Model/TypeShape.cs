@@ -29,7 +29,8 @@ internal enum ShapeKind
 
 /// <summary>
 /// A C# type as the bindings see it. <see cref="Clr"/> is the global-qualified type; <see cref="Element"/> is the
-/// element of arrays and lists and the inner type of nullables; <see cref="Underlying"/> the enum's integer type.
+/// element of arrays and lists and the inner type of nullables; <see cref="Underlying"/> the enum's integer type;
+/// <see cref="Depth"/> the number of base classes of an object type, so overloads can prefer the most derived.
 /// </summary>
 internal sealed record TypeShape(
     ShapeKind Kind,
@@ -40,7 +41,8 @@ internal sealed record TypeShape(
     string Layout = "",
     EquatableArray<string> LayoutMembers = default,
     string Why = "",
-    bool ReadOnly = false)
+    bool ReadOnly = false,
+    int Depth = 0)
 {
     /// <summary>True when the generated code needs the VM object to convert this shape.</summary>
     public bool NeedsVM => Kind is not (ShapeKind.Number or ShapeKind.Boolean or ShapeKind.String or ShapeKind.Bytes or ShapeKind.Enum)

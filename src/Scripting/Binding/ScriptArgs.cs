@@ -10,6 +10,33 @@ public static class ScriptArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(nint L, int i) => lua_type(L, i) == LUA_TNUMBER;
 
+    /// <summary>True when the value at i is a whole number with min &lt;= value &lt; maxExclusive (an integer type holds it exactly).</summary>
+    public static bool IsWhole(nint L, int i, double min, double maxExclusive)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER)
+            return false;
+        double v = lua_tonumber(L, i);
+        return v >= min && v < maxExclusive && Math.Floor(v) == v;
+    }
+
+    /// <summary>True when the value at i is a number that a float holds exactly.</summary>
+    public static bool IsSingle(nint L, int i)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER)
+            return false;
+        double v = lua_tonumber(L, i);
+        return (double)(float)v == v || double.IsNaN(v);
+    }
+
+    /// <summary>True when the value at i is a number whose whole part (cut toward zero) lies in min &lt;= value &lt; maxExclusive.</summary>
+    public static bool InRange(nint L, int i, double min, double maxExclusive)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER)
+            return false;
+        double v = Math.Truncate(lua_tonumber(L, i));
+        return v >= min && v < maxExclusive;
+    }
+
     /// <summary>True for a boolean.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsBoolean(nint L, int i) => lua_type(L, i) == LUA_TBOOLEAN;

@@ -14,6 +14,15 @@ public static class Calc
     public static string Pick(string value) => "string";
     public static string Pick(bool value) => "bool";
 
+    public static int Narrow(int value) => value;
+
+    public static string Small(short value) => "short " + value;
+    public static string Small(float value) => "float " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Declared base first: the most derived type that the value is must still win.
+    public static string Kind(Counter value) => "Counter";
+    public static string Kind(StepCounter value) => "StepCounter";
+
     public static int Sum(params int[] values) => values.Sum();
 
     public static string Join(string a, string b = "B", string c = "C") => a + b + c;
