@@ -11,15 +11,16 @@ namespace Runtime.Tests.Base.Net;
 [Collection(NetCollection.Name)]
 public sealed class ScriptMessageTest
 {
-    // Every Lua number takes the int overload, so 2.5 becomes the int cell 2 and no float cell is written.
+    // A Lua number takes the first of the int, long and double overloads that holds it, so 2.5 is a double cell.
     static readonly byte[] s_expected =
     [
         Operations.Group, Operations.Echo,
-        0x24, 0x00, 0x24, 0x00,                         // stream header: 36 bytes, twice
+        0x28, 0x00, 0x28, 0x00,                         // stream header: 40 bytes, twice
         0x11, 0x00, 0x00, 0x00, 0x2A, 0x00, 0x00, 0x00, // int 42
         0x41, 0x00, 0x03, 0x00, 0x68, 0x69, 0x00, 0x00, // GBK text "hi", count 3 with its zero, padded to 4
         0x11, 0x00, 0x00, 0x00, 0xF9, 0xFF, 0xFF, 0xFF, // int -7
-        0x11, 0x00, 0x00, 0x00, 0x02, 0x00, 0x00, 0x00, // 2.5 through the int overload
+        0x22, 0x00, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, // double 2.5: code, 8 bytes,
+        0x00, 0x00, 0x04, 0x40,                         // then its bits
     ];
 
     [Theory]
@@ -39,7 +40,7 @@ public sealed class ScriptMessageTest
         ReceivedMessage message = Assert.Single(received);
         Assert.Equal(transport, message.Transport);
         Assert.Equal(Convert.ToHexString(s_expected), Convert.ToHexString(message.Message));
-        Assert.Equal(["written 38", "gi_net_get 7 1 1 | 42 | hi 3 | -7 | 2"], run.Said());
+        Assert.Equal(["written 42", "gi_net_get 7 1 1 | 42 | hi 3 | -7 | 2.5"], run.Said());
     }
 
     static string Settings => $$"""
@@ -71,7 +72,7 @@ public sealed class ScriptMessageTest
         end
         function Peer:gi_net_get(index, first, second, reader)
           local cells = reader:GetStream()
-          local a, text, b, c = cells:Handle(0), cells:Handle(""), cells:Handle(0), cells:Handle(0)
+          local a, text, b, c = cells:Handle(0), cells:Handle(""), cells:Handle(0), cells:Handle(0.5)
           say("gi_net_get", index, first, second, "|", a, "|", (text:gsub("%z$", "")), #text, "|", b, "|", c)
           self.client:Disconnect()
           World.Current:Quit(0)
