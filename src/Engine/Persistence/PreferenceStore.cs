@@ -15,6 +15,15 @@ public sealed class PreferenceStore
     public PreferenceStore(string filePath)
     {
         FilePath = filePath;
+        // A save cut short (a kill between writing and renaming) leaves its temporary file; the store itself is whole.
+        try
+        {
+            File.Delete(TempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file that cannot go now is replaced by the next save.
+        }
         if (!File.Exists(filePath))
             return;
         try
@@ -58,8 +67,15 @@ public sealed class PreferenceStore
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
-        var temp = FilePath + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(_values));
+        var temp = TempPath;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, _values);
+            // On disk before the rename, so a power cut after it never finds an empty file under the real name.
+            stream.Flush(flushToDisk: true);
+        }
         File.Move(temp, FilePath, overwrite: true);
     }
+
+    string TempPath => FilePath + ".tmp";
 }
