@@ -23,19 +23,26 @@ public sealed class ServerFixture : IDisposable
     public readonly ConcurrentQueue<string> Log = new();
     public readonly ServerHost Host;
 
-    public ServerFixture(Func<int>? clock = null)
+    /// <summary>A started server; <paramref name="limits"/> gives its time-outs and caps (the rest of it is ignored).</summary>
+    public ServerFixture(Func<int>? clock = null, ServerOptions? limits = null)
     {
+        limits ??= new ServerOptions();
         TransportSecrets.Install(TransportSecrets.FromSettings(new Settings([
             new(TransportSecrets.AesKeyLowSetting, "srvKey00"), new(TransportSecrets.AesKeyHighSetting, "srvKey01"),
             new(TransportSecrets.AesIvLowSetting, "srvIv000"), new(TransportSecrets.AesIvHighSetting, "srvIv001"),
             new(TransportSecrets.CipherSeedSetting, "server test seed")])));
-        Host = new ServerHost(new ServerOptions { Log = Log.Enqueue, Clock = clock ?? (() => 4242), TickInterval = TimeSpan.FromHours(1) });
+        Host = new ServerHost(new ServerOptions
+        {
+            Log = Log.Enqueue, Clock = clock ?? (() => 4242), TickInterval = TimeSpan.FromHours(1),
+            HandshakeTimeout = limits.HandshakeTimeout, IdleTimeout = limits.IdleTimeout, MaxSessions = limits.MaxSessions,
+            MaxQueuedBytes = limits.MaxQueuedBytes, MaxTotalQueuedBytes = limits.MaxTotalQueuedBytes,
+        });
         Host.Start();
     }
 
     public bool Logged(string text) => Log.Any(line => line.Contains(text, StringComparison.Ordinal));
 
-    public RawClient Connect(IPAddress? address = null) => new(address ?? IPAddress.Loopback, Host.Port);
+    public RawClient Connect(IPAddress? address = null, int? receiveBuffer = null) => new(address ?? IPAddress.Loopback, Host.Port, receiveBuffer);
 
     public void Dispose()
     {
@@ -76,9 +83,12 @@ public sealed class RawClient : IDisposable
 {
     readonly Socket _socket;
 
-    public RawClient(IPAddress address, int port)
+    public RawClient(IPAddress address, int port, int? receiveBuffer = null)
     {
         _socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
+        // A small window makes a client that never reads back up the server soon.
+        if (receiveBuffer is int size)
+            _socket.ReceiveBufferSize = size;
         _socket.Connect(address, port);
     }
 

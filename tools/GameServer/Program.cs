@@ -40,11 +40,14 @@ public static class Program
                     return 2;
             }
         }
+        ServerOptions options;
         try
         {
-            TransportSecrets.Install(TransportSecrets.FromSettings(ServerSettings.Load(settingsPath, Environment.GetEnvironmentVariables())));
+            var settings = ServerSettings.Load(settingsPath, Environment.GetEnvironmentVariables());
+            TransportSecrets.Install(TransportSecrets.FromSettings(settings));
+            options = ServerSettings.Options(settings, port);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException)
         {
             Console.Error.WriteLine($"GameServer: {e.Message}");
             return 2;
@@ -52,7 +55,7 @@ public static class Program
         var stopped = new TaskCompletionSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        await using var server = new ServerHost(new ServerOptions { Port = port });
+        await using var server = new ServerHost(options);
         try
         {
             server.Start();

@@ -16,6 +16,7 @@ public sealed class ServerHost : IAsyncDisposable
     readonly ConcurrentDictionary<Task, bool> _running = new();
     readonly CancellationTokenSource _stop = new();
     int _nextSession;
+    long _queuedBytes;
 
     /// <summary>A server with the given options; <see cref="Start"/> opens it.</summary>
     public ServerHost(ServerOptions options)
@@ -34,6 +35,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     /// <summary>Connected sessions.</summary>
     public int SessionCount => _sessions.Count;
+
+    /// <summary>Bytes waiting to be written, all sessions together.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <summary>Binds every address on one port and starts accepting; throws when no address can be bound.</summary>
     public void Start()
@@ -61,6 +65,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
         Port = port;
         Track(TickLoop());
+        Track(ReapLoop());
         Log($"listening on {string.Join(", ", _listeners.Select(l => l.LocalEndpoint))}");
     }
 
@@ -95,6 +100,30 @@ public sealed class ServerHost : IAsyncDisposable
 
     internal int Now() => Options.Clock();
 
+    internal void AddQueued(long bytes) => Interlocked.Add(ref _queuedBytes, bytes);
+
+    // Past the cap on all queued bytes, the sessions with the most waiting go first, until it holds again.
+    internal void CheckQueuedTotal()
+    {
+        while (QueuedBytes > Options.MaxTotalQueuedBytes)
+        {
+            Session? slowest = null;
+            foreach (Session session in _sessions.Values)
+            {
+                if (!session.IsClosed && (slowest is null || session.QueuedBytes > slowest.QueuedBytes))
+                {
+                    slowest = session;
+                }
+            }
+            if (slowest is null || slowest.QueuedBytes == 0)
+            {
+                return;
+            }
+            Log($"session {slowest.Id}: dropped, {slowest.QueuedBytes} bytes wait for it and all clients together pass the cap of {Options.MaxTotalQueuedBytes}");
+            slowest.Close();
+        }
+    }
+
     // Answers one message.
     internal void Handle(Session from, ReceivedMessage received)
     {
@@ -125,22 +154,113 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
+    // Accepting goes on through failures (descriptors used up, say): each is logged and waited out, longer each time.
     async Task AcceptLoop(TcpListener listener)
     {
-        try
+        int backoff = 0;
+        while (!_stop.IsCancellationRequested)
         {
-            while (!_stop.IsCancellationRequested)
+            Socket socket;
+            try
             {
-                Socket socket = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
-                socket.NoDelay = true;
-                var session = new Session(this, socket, Interlocked.Increment(ref _nextSession));
-                _sessions[session.Id] = session;
-                Track(RunSession(session));
+                socket = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (_stop.IsCancellationRequested)
+                {
+                    return;
+                }
+                backoff = Math.Min(backoff == 0 ? 50 : backoff * 2, 1000);
+                Log($"cannot accept on {listener.LocalEndpoint}: {e.SocketErrorCode} ({e.Message}); trying again in {backoff} ms");
+                try
+                {
+                    await Task.Delay(backoff, _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
+            if (backoff != 0)
+            {
+                Log($"accepting again on {listener.LocalEndpoint}");
+                backoff = 0;
+            }
+            socket.NoDelay = true;
+            if (!MakeRoom())
+            {
+                Log($"a connection from {socket.RemoteEndPoint} is refused: {Options.MaxSessions} sessions are open");
+                socket.Dispose();
+                continue;
+            }
+            var session = new Session(this, socket, Interlocked.Increment(ref _nextSession));
+            _sessions[session.Id] = session;
+            Track(RunSession(session));
+        }
+    }
+
+    // At the cap, the oldest connection still in its handshake gives way; true when there is room.
+    bool MakeRoom()
+    {
+        if (_sessions.Count < Options.MaxSessions)
+        {
+            return true;
+        }
+        Session? oldest = null;
+        foreach (Session session in _sessions.Values)
+        {
+            if (!session.Handshaken && !session.IsClosed && (oldest is null || session.Started < oldest.Started))
+            {
+                oldest = session;
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        if (oldest is null)
         {
-            // The listener was stopped.
+            return false;
+        }
+        Log($"session {oldest.Id}: closed in its handshake to make room ({Options.MaxSessions} sessions are open)");
+        oldest.Close();
+        return true;
+    }
+
+    // Closes connections that stay silent: past the handshake time-out before their first frame, past the idle time-out after.
+    async Task ReapLoop()
+    {
+        double shortest = Math.Min(Options.HandshakeTimeout.TotalMilliseconds, Options.IdleTimeout.TotalMilliseconds);
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Clamp(shortest / 4, 20, 1000)));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                long now = Environment.TickCount64;
+                foreach (Session session in _sessions.Values)
+                {
+                    if (session.IsClosed)
+                    {
+                        continue;
+                    }
+                    if (!session.Handshaken && now - session.Started > Options.HandshakeTimeout.TotalMilliseconds)
+                    {
+                        Log($"session {session.Id}: no first frame within {Options.HandshakeTimeout.TotalSeconds} s; closed");
+                        session.Close();
+                    }
+                    else if (session.Handshaken && now - session.LastRead > Options.IdleTimeout.TotalMilliseconds)
+                    {
+                        Log($"session {session.Id}: nothing received for {Options.IdleTimeout.TotalSeconds} s; closed");
+                        session.Close();
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The server stops.
         }
     }
 

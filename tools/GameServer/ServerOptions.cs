@@ -22,4 +22,16 @@ public sealed class ServerOptions
 
     /// <summary>Bytes waiting to be written to one client beyond which that client is dropped.</summary>
     public long MaxQueuedBytes { get; init; } = 64L << 20;
+
+    /// <summary>Bytes waiting for all clients together beyond which the client with the most waiting is dropped.</summary>
+    public long MaxTotalQueuedBytes { get; init; } = 256L << 20;
+
+    /// <summary>Time a new connection has to send its first frame; past it, it is closed.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time a client may send nothing; past it, it is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Most sessions at once; a connection beyond it takes the place of the oldest one still in its handshake, or is refused.</summary>
+    public int MaxSessions { get; init; } = 1000;
 }

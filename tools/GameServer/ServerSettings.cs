@@ -13,6 +13,38 @@ public static class ServerSettings
     const string Section = "net";
     const string EnvironmentPrefix = "GAME_SETTINGS__" + Section + "__";
 
+    /// <summary>Setting: seconds a new connection has to send its first frame.</summary>
+    public const string HandshakeSecondsSetting = "net.serverHandshakeSeconds";
+
+    /// <summary>Setting: seconds a client may stay silent.</summary>
+    public const string IdleSecondsSetting = "net.serverIdleSeconds";
+
+    /// <summary>Setting: most sessions at once.</summary>
+    public const string MaxSessionsSetting = "net.serverMaxSessions";
+
+    /// <summary>Setting: megabytes waiting for all clients together.</summary>
+    public const string MaxQueuedMBSetting = "net.serverMaxQueuedMB";
+
+    /// <summary>Server options from the settings, each left at its default when the settings lack it.</summary>
+    public static ServerOptions Options(Settings settings, int port)
+    {
+        var defaults = new ServerOptions();
+        return new ServerOptions
+        {
+            Port = port,
+            HandshakeTimeout = TimeSpan.FromSeconds(Positive(settings, HandshakeSecondsSetting, defaults.HandshakeTimeout.TotalSeconds)),
+            IdleTimeout = TimeSpan.FromSeconds(Positive(settings, IdleSecondsSetting, defaults.IdleTimeout.TotalSeconds)),
+            MaxSessions = (int)Positive(settings, MaxSessionsSetting, defaults.MaxSessions),
+            MaxTotalQueuedBytes = (long)(Positive(settings, MaxQueuedMBSetting, defaults.MaxTotalQueuedBytes / (1024.0 * 1024)) * 1024 * 1024),
+        };
+    }
+
+    static double Positive(Settings settings, string key, double fallback)
+    {
+        double value = settings.GetNumber(key, fallback);
+        return value > 0 ? value : throw new ArgumentException($"setting '{key}' must be above 0");
+    }
+
     /// <summary>The settings of the "net" section of the file, overridden from the environment.</summary>
     public static Settings Load(string path, IDictionary environment)
     {
@@ -37,6 +69,10 @@ public static class ServerSettings
                     if (property.Value.ValueKind == JsonValueKind.String)
                     {
                         values[$"{Section}.{property.Name}"] = property.Value.GetString()!;
+                    }
+                    else if (property.Value.ValueKind == JsonValueKind.Number)
+                    {
+                        values[$"{Section}.{property.Name}"] = property.Value.GetRawText();
                     }
                 }
             }

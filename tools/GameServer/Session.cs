@@ -16,9 +16,12 @@ internal sealed class Session
     readonly Socket _socket;
     readonly NetworkStream _stream;
     readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly object _queueLock = new();
     long _queuedBytes;
+    bool _closed;
     ushort _outSeq;
     volatile ServerTransport _transport;
+    long _lastRead;
 
     public Session(ServerHost host, Socket socket, int id)
     {
@@ -26,9 +29,26 @@ internal sealed class Session
         _socket = socket;
         _stream = new NetworkStream(socket, ownsSocket: true);
         Id = id;
+        Started = Environment.TickCount64;
+        _lastRead = Started;
     }
 
     public int Id { get; }
+
+    /// <summary>When the connection was accepted (Environment.TickCount64).</summary>
+    public long Started { get; }
+
+    /// <summary>When the client last sent bytes (Environment.TickCount64).</summary>
+    public long LastRead => Volatile.Read(ref _lastRead);
+
+    /// <summary>True once the first frame told the framing.</summary>
+    public bool Handshaken => _transport != ServerTransport.Unknown;
+
+    /// <summary>Bytes waiting to be written to this client.</summary>
+    public long QueuedBytes => Volatile.Read(ref _queuedBytes);
+
+    /// <summary>True once the session is closed (it may still be winding down).</summary>
+    public bool IsClosed => Volatile.Read(ref _closed);
 
     public ServerTransport Transport => _transport;
 
@@ -85,9 +105,18 @@ internal sealed class Session
         }
     }
 
-    /// <summary>Closes the connection; the loops end.</summary>
+    /// <summary>Closes the connection; the loops end and what waits to be written is let go at once.</summary>
     public void Close()
     {
+        lock (_queueLock)
+        {
+            if (!_closed)
+            {
+                _closed = true;
+                _host.AddQueued(-_queuedBytes);
+                _queuedBytes = 0;
+            }
+        }
         _outgoing.Writer.TryComplete();
         _stream.Dispose();
     }
@@ -196,13 +225,28 @@ internal sealed class Session
 
     void Queue(byte[] frame)
     {
-        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _host.Options.MaxQueuedBytes)
+        bool over;
+        lock (_queueLock)
+        {
+            if (_closed)
+            {
+                return;
+            }
+            _queuedBytes += frame.Length;
+            _host.AddQueued(frame.Length);
+            over = _queuedBytes > _host.Options.MaxQueuedBytes;
+            if (!over)
+            {
+                _outgoing.Writer.TryWrite(frame);
+            }
+        }
+        if (over)
         {
             _host.Log($"session {Id}: more than {_host.Options.MaxQueuedBytes} bytes wait for a client that does not read; dropping it");
             Close();
             return;
         }
-        _outgoing.Writer.TryWrite(frame);
+        _host.CheckQueuedTotal();
     }
 
     async Task WriteLoop(CancellationToken stop)
@@ -212,7 +256,14 @@ internal sealed class Session
             await foreach (byte[] frame in _outgoing.Reader.ReadAllAsync(stop).ConfigureAwait(false))
             {
                 await _stream.WriteAsync(frame, stop).ConfigureAwait(false);
-                Interlocked.Add(ref _queuedBytes, -frame.Length);
+                lock (_queueLock)
+                {
+                    if (!_closed)
+                    {
+                        _queuedBytes -= frame.Length;
+                        _host.AddQueued(-frame.Length);
+                    }
+                }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
@@ -232,6 +283,7 @@ internal sealed class Session
             {
                 return false;
             }
+            Volatile.Write(ref _lastRead, Environment.TickCount64);
             received += n;
         }
         return true;

@@ -31,6 +31,9 @@ public sealed class Transform
     /// <summary>The entity that owns this transform.</summary>
     public Entity Entity { get; }
 
+    /// <summary>True while its entity is; a transform kept by a script after its entity went is refused like the entity.</summary>
+    public bool IsAlive => Entity.IsAlive;
+
     /// <summary>The parent transform, or null for a scene root.</summary>
     public Transform? Parent => _parent;
 

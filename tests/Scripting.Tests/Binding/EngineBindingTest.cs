@@ -34,6 +34,22 @@ public sealed class EngineBindingTest : IDisposable
     }
 
     [Fact]
+    public void ATransformKeptFromADestroyedEntityRefusesCallsToo()
+    {
+        var entity = new Entity("doomed");
+        _vm.SetGlobal("e", ScriptValue.FromObject(entity));
+        var result = _vm.Eval("""
+            local t = e.Transform
+            t.LocalPosition = Vector3.New(1, 2, 3)
+            EngineObject.DestroyNow(e)
+            local wrote, written = pcall(function() t.LocalPosition = Vector3.New(4, 5, 6) end)
+            local read, got = pcall(function() return t.Position end)
+            return tostring(wrote or read) .. ' | ' .. written .. ' | ' .. got
+            """);
+        Assert.Equal("false | test:4: Transform.LocalPosition: the object has been destroyed | test:5: Transform.Position: the object has been destroyed", result.AsString);
+    }
+
+    [Fact]
     public void DestroyedEntitiesReportNotAliveAndRefuseCalls()
     {
         var entity = new Entity("doomed");
