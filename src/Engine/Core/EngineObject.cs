@@ -28,6 +28,9 @@ public abstract class EngineObject
 
     internal bool IsDestroyPending { get; set; }
 
+    /// <summary>True once a destroy is asked for, deferred or done.</summary>
+    public bool IsDestroyRequested => IsDestroyPending || IsDestroyed;
+
     /// <summary>Destroys the object at the end of the current frame; a second request is ignored.</summary>
     public static void Destroy(EngineObject target)
     {

@@ -50,7 +50,8 @@ public static unsafe class LuaUtility
     {
         if (type.Name == name)
             return 0;
-        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        // A transform is its entity's part and stands for a scene object, so it counts the engine's object classes as its bases.
+        for (var t = type == typeof(Transform) ? typeof(Component) : type.BaseType; t is not null; t = t.BaseType)
         {
             if (t.Name == name)
                 return 1;
@@ -102,7 +103,8 @@ public static unsafe class LuaUtility
     private static int IsValideUObjectOf(ScriptVM vm, nint L)
     {
         var o = EngineObjectOf(vm.ToObject(L, 1));
-        lua_pushnumber(L, o is null ? -1 : o.IsAlive ? 1 : 0);
+        // An object whose destroy is queued for the end of the frame counts as destroyed already.
+        lua_pushnumber(L, o is null ? -1 : o.IsAlive && !o.IsDestroyRequested ? 1 : 0);
         return 1;
     }
 
@@ -135,8 +137,10 @@ public static unsafe class LuaUtility
     private static int SecondsSinceBegin(ScriptVM vm, nint L)
     {
         // The local wall clock in milliseconds, the clock the begin time was taken from; kept in double for precision.
+        // The begin time first: its first read takes it, and a "now" read before that would come out earlier.
+        double begin = CoreUtility.BeginTime;
         double now = DateTime.Now.Ticks / (double)TimeSpan.TicksPerMillisecond;
-        lua_pushnumber(L, (now - CoreUtility.BeginTime) / 1000.0);
+        lua_pushnumber(L, (now - begin) / 1000.0);
         return 1;
     }
 

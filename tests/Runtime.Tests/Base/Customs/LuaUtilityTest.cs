@@ -25,6 +25,9 @@ public sealed class LuaUtilityTest : IDisposable
         EngineObject.DestroyNow(gone);
         EngineObject.Destroy(goneAfterFrame);
         _world.Frame(0.02f);
+        var goingThisFrame = new Entity("going this frame");
+        EngineObject.Destroy(goingThisFrame);
+        _vm.SetGlobal("goingThisFrame", ScriptValue.FromObject(goingThisFrame));
         _vm.SetGlobal("live", ScriptValue.FromObject(live));
         _vm.SetGlobal("gone", ScriptValue.FromObject(gone));
         _vm.SetGlobal("goneAfterFrame", ScriptValue.FromObject(goneAfterFrame));

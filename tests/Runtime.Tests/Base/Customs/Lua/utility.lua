@@ -1,6 +1,6 @@
 -- UtilProxy's object and type queries and memory gauge, and the global functions.
 -- The test sets: live (an entity), gone (destroyed at once), goneAfterFrame (destroyed at the end of a frame),
--- liveTransform and goneTransform (their transforms), timeBeforeCases (the runtime's clock just before).
+-- goingThisFrame (its destroy asked for, the frame not over), liveTransform and goneTransform (their transforms), timeBeforeCases (the runtime's clock just before).
 local T = ...
 local U = UtilProxy
 local cases = {}
@@ -9,6 +9,7 @@ function cases.liveness_of_engine_objects()
   for _, c in ipairs({
     { "live", live, true, 1 }, { "gone", gone, false, 0 }, { "goneAfterFrame", goneAfterFrame, false, 0 },
     { "liveTransform", liveTransform, true, 1 }, { "goneTransform", goneTransform, false, 0 },
+    { "goingThisFrame", goingThisFrame, true, 0 },
     { "nil", nil, false, -1 }, { "number", 3, false, -1 }, { "string", "live", false, -1 }, { "table", {}, false, -1 },
     { "blob", TBinaryData.New(), false, -1 }, { "function", print, false, -1 },
   }) do
@@ -31,7 +32,7 @@ end
 function cases.type_tests_against_a_class_and_its_bases()
   for _, c in ipairs({
     { live, "Entity", 0 }, { live, "EngineObject", 1 }, { live, "Object", 1 }, { live, "Component", -1 },
-    { live, "entity", -1 }, { gone, "EngineObject", 1 }, { TBinaryData.New(), "TMemoryBufferEx", 1 },
+    { live, "entity", -1 }, { gone, "EngineObject", 1 }, { liveTransform, "EngineObject", 1 }, { liveTransform, "Transform", 0 }, { TBinaryData.New(), "TMemoryBufferEx", 1 },
     { TBinaryData.New(), "TBinaryData", 0 }, { 5, "Double", 0 }, { 5, "ValueType", 1 }, { "s", "Int32", -1 },
   }) do
     T.eq(U.IsType(c[1], c[2]), c[3], "IsType(" .. tostring(c[1]) .. ", " .. c[2] .. ")")

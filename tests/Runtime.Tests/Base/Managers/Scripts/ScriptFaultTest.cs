@@ -153,4 +153,19 @@ public sealed class ScriptFaultTest
         Assert.Contains("[Warning] scripting: 'update' has run for more than 0.3 s (scripting.watchdogSeconds); interrupting it", run.Lines);
         Assert.Contains(run.Errors(), e => e.StartsWith("[Error] 'update' was interrupted after 0.", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task TheUtilityClockIsNeverNegativeFromItsFirstRead()
+    {
+        using var folder = new BootFolder("""
+            function client_main()
+              local first = UtilProxy.GetTime()
+              say(first >= 0 and first < 60, UtilProxy.GetTime() >= first)
+            end
+            """);
+        var run = await folder.RunAsync(frames: 1);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["true true"], run.Said());
+    }
 }
