@@ -134,6 +134,9 @@ public sealed class Launcher : ComponentSingleton<Launcher>
 
     protected override void OnDestroy()
     {
+        // A surplus launcher (a second one in a loaded scene) destroys itself; the running one's services stay.
+        if (!ReferenceEquals(Existing, this))
+            return;
         LuaHelper.Instance.shutdown();
         InputManager.Destory();
         // Only a handler that is still there is told; teardown makes no new objects.

@@ -168,4 +168,19 @@ public sealed class ScriptFaultTest
         Assert.True(run.ExitCode == 0, run.Dump());
         Assert.Equal(["true true"], run.Said());
     }
+
+    [Fact]
+    public async Task ASecondLauncherGoesWithoutStoppingTheScriptsOfTheFirst()
+    {
+        using var folder = new BootFolder(Alive.Replace("LuaPeer.SetLuaPeer(Game)", "function client_main() LuaPeer.SetLuaPeer(Game) end", StringComparison.Ordinal),
+            launchScene: """
+            { "objects": [
+                { "name": "Boot", "components": [ { "type": "Launcher" } ] },
+                { "name": "Surplus", "components": [ { "type": "Launcher" } ] } ] }
+            """);
+        var run = await folder.RunAsync(frames: 12);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["alive 12"], run.Said());
+    }
 }
