@@ -8,6 +8,7 @@ namespace Engine.Rendering;
 /// screen or into <see cref="TargetTexture"/>. Screen points are in pixels of that target with the origin at
 /// the bottom left and y up; their z is the distance in front of the camera along its view direction.
 /// </summary>
+[ScriptVisible]
 public sealed class Camera : Component
 {
     float _fieldOfView = 60f;

@@ -183,4 +183,21 @@ public sealed class ScriptFaultTest
         Assert.True(run.ExitCode == 0, run.Dump());
         Assert.Equal(["alive 12"], run.Said());
     }
+
+    [Fact]
+    public async Task TheMainCameraReachesScriptsWithItsBackgroundAndViewport()
+    {
+        using var folder = new BootFolder("""
+            function client_main()
+              local cam = SceneManager.MainCamera
+              cam.BackgroundColor = Color.New(1, 0, 0, 1)
+              local c, v = cam.BackgroundColor, cam.Viewport
+              say(c.r, c.g, v.width, v.height)
+            end
+            """);
+        var run = await folder.RunAsync(frames: 1);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["1 0 1 1"], run.Said());
+    }
 }
