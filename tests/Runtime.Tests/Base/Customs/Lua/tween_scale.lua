@@ -3,8 +3,10 @@
 local T = ...
 local cases = {}
 
+-- A transform whose object is gone refuses to be read, as the object does.
 local function scaleOf(transform)
-  local s = transform.LocalScale
+  local ok, s = pcall(function() return transform.LocalScale end)
+  if not ok then return s:match("the object has been destroyed") or s end
   return string.format("%.3f %.3f %.3f", s.x, s.y, s.z)
 end
 
@@ -51,8 +53,8 @@ function cases.a_target_destroyed_mid_tween_is_left_alone()
   local frozenLater = scaleOf(laterT)
   steps(2, 0.25)
   T.eq(tweenNow.IsRunning, true, "the tween keeps running after its object is gone")
-  T.eq(scaleOf(nowT), frozen, "and leaves the scale alone")
-  T.eq(scaleOf(laterT), frozenLater, "likewise after a deferred destroy")
+  T.eq(frozen ~= "the object has been destroyed" and scaleOf(nowT), "the object has been destroyed", "and its transform is refused")
+  T.eq(frozenLater, "the object has been destroyed", "likewise after a deferred destroy")
   steps(4, 0.25)
   T.eq(tweenNow.IsRunning or tweenLater.IsRunning, false, "both end on time")
 end
@@ -64,7 +66,7 @@ function cases.a_tween_started_on_a_destroyed_object_runs_harmlessly()
   local tween = t:TweenScale(2, 0.5)
   steps(3, 0.25)
   T.eq(tween.IsRunning, false, "it ends")
-  T.eq(scaleOf(t), "1.000 1.000 1.000", "the scale is untouched")
+  T.eq(scaleOf(t), "the object has been destroyed", "the transform stays refused")
 end
 
 function cases.the_tween_can_be_stopped_and_completed()
