@@ -166,7 +166,8 @@ public static unsafe partial class LuaNative
         return block != null && UserdataSize(L, idx) == (nuint)size ? block : null;
     }
 
-    // lua_objlen of a userdata (full or light) only reads a field, so the transition can be suppressed here.
+    // SAFETY: called only on a full or light userdata, for which lua_objlen reads the block's length field (0 for a
+    // light one); the string conversion that makes lua_objlen allocate applies to numbers, which never get here.
     [System.Runtime.InteropServices.DllImport(Lib, EntryPoint = "lua_objlen", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl), System.Runtime.InteropServices.SuppressGCTransition]
     private static extern nuint UserdataSize(nint L, int idx);
 }
