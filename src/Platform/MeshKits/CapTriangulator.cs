@@ -125,6 +125,9 @@ internal static class CapTriangulator
 
     const double Flat = 1e-6;
 
+    // Shapelier than this is good enough to take at once; the ears of a finely divided round outline are about 0.03.
+    const double GoodEar = 1e-3;
+
     static void ClipEars(IReadOnlyList<(double X, double Y)> p, List<int> ring, List<int> triangles)
     {
         var nodes = new List<int>(ring);
@@ -146,7 +149,7 @@ internal static class CapTriangulator
                     {
                         best = quality;
                         ear = i;
-                        if (quality >= 0.05)
+                        if (quality >= GoodEar)
                             break;
                     }
                 }

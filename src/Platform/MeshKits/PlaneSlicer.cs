@@ -116,7 +116,7 @@ internal static class PlaneSlicer
         readonly List<Vector3> _normals = [];
         readonly List<Vector2> _uvs = [];
         readonly List<int>[] _indices = Enumerable.Range(0, submeshCount + 1).Select(_ => new List<int>()).ToArray();
-        readonly Dictionary<int, int> _fromSource = [];
+        readonly int[] _fromSource = Enumerable.Repeat(-1, source.Positions.Length).ToArray();
         readonly Dictionary<CsgVertex, int> _fromCut = [];
 
         public void AddTriangle(int submesh, int a, int b, int c)
@@ -143,9 +143,14 @@ internal static class PlaneSlicer
         /// <summary>Adds the cap (facing <paramref name="outward"/>) over the loops of open edges that lie in the plane.</summary>
         public MeshData Close(Vec3d normal, double distance, Vec3d outward, double tolerance)
         {
-            bool InPlane(int i) => Math.Abs(Vec3d.Dot(normal, Vec3d.From(_positions[i])) + distance) <= 2 * tolerance;
+            // Only corners in the plane can bound the cut, so only they are welded and only their edges counted.
             var welder = new PointWelder(tolerance);
-            var ids = _positions.Select(p => welder.Add(Vec3d.From(p))).ToArray();
+            var ids = new int[_positions.Count];
+            for (int i = 0; i < ids.Length; i++)
+            {
+                var p = Vec3d.From(_positions[i]);
+                ids[i] = Math.Abs(Vec3d.Dot(normal, p) + distance) <= 2 * tolerance ? welder.Add(p) : -1;
+            }
             var open = new Dictionary<(int, int), int>();
             for (int s = 0; s < _indices.Length - 1; s++)
             {
@@ -153,9 +158,8 @@ internal static class PlaneSlicer
                 for (int t = 0; t + 2 < list.Count; t += 3)
                     for (int k = 0; k < 3; k++)
                     {
-                        int ia = list[t + k], ib = list[t + (k + 1) % 3];
-                        int a = ids[ia], b = ids[ib];
-                        if (a == b || !InPlane(ia) || !InPlane(ib))
+                        int a = ids[list[t + k]], b = ids[list[t + (k + 1) % 3]];
+                        if (a < 0 || b < 0 || a == b)
                             continue;
                         if (open.TryGetValue((b, a), out int back) && back > 0)
                             open[(b, a)] = back - 1;
@@ -251,12 +255,9 @@ internal static class PlaneSlicer
 
         int Source(int i)
         {
-            if (!_fromSource.TryGetValue(i, out int index))
-            {
-                index = Append(source.Positions[i], source.Normals[i], source.Uvs[i]);
-                _fromSource[i] = index;
-            }
-            return index;
+            if (_fromSource[i] < 0)
+                _fromSource[i] = Append(source.Positions[i], source.Normals[i], source.Uvs[i]);
+            return _fromSource[i];
         }
 
         int Of(CsgVertex v)
