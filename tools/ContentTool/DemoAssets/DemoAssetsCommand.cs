@@ -2,8 +2,8 @@ namespace ContentTool.DemoAssets;
 
 /// <summary>
 /// "demo-assets OUTDIR": writes the demo's generated content into the content folder OUTDIR, each file at its
-/// address: the skinned character model, its controller, the background music, the tap sound and the images and
-/// click of the demo's shared UI package. The same
+/// address: the skinned character model, its controller, the background music, the tap sound, the images and
+/// click of the demo's shared UI package, and the slicing games' wood and rind. The same
 /// program always writes the same bytes.
 /// </summary>
 public static class DemoAssetsCommand
@@ -25,6 +25,12 @@ public static class DemoAssetsCommand
 
     /// <summary>Address of the shared UI package's click sound.</summary>
     public const string ClickAddress = UIArt.Folder + "click.wav";
+
+    /// <summary>Address of the carving board's wood.</summary>
+    public const string WoodAddress = "Assets/Demo/Slice/Wood.png";
+
+    /// <summary>Address of the fruit's rind.</summary>
+    public const string RindAddress = "Assets/Demo/Slice/Rind.png";
 
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -70,5 +76,7 @@ public static class DemoAssetsCommand
         (TapAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
         (ClickAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
         .. UIArt.Images(),
+        (WoodAddress, SliceTextures.WoodPng()),
+        (RindAddress, SliceTextures.RindPng()),
     ];
 }

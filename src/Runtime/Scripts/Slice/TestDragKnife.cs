@@ -1,4 +1,5 @@
 using System.Numerics;
+using Base.Managers;
 using Engine;
 using Engine.Rendering;
 
@@ -9,7 +10,7 @@ using Engine.Rendering;
 [ScriptVisible]
 public sealed class TestDragKnife : Behaviour
 {
-    /// <summary>The camera the pointer looks through.</summary>
+    /// <summary>The camera the pointer looks through; the main camera when empty (a level's own camera goes when it loads).</summary>
     public Camera? m_camera;
 
     /// <summary>The knife to drag; the one on this object when empty.</summary>
@@ -24,12 +25,13 @@ public sealed class TestDragKnife : Behaviour
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (m_camera is null || m_knife is null || !m_knife.IsAlive)
+        var camera = m_camera ?? CameraManager.mainCamera;
+        if (camera is null || m_knife is null || !m_knife.IsAlive)
             return;
         var input = World.Input;
         var knife = m_knife.Transform;
-        float depth = m_camera.WorldToScreenPoint(knife.Position).Z;
-        var mouse = m_camera.ScreenToWorldPoint(new Vector3(input.MousePosition.X, input.MousePosition.Y, depth));
+        float depth = camera.WorldToScreenPoint(knife.Position).Z;
+        var mouse = camera.ScreenToWorldPoint(new Vector3(input.MousePosition.X, input.MousePosition.Y, depth));
         // A press is read from the button's state: the pressed flag belongs to the physics step, which a frame may not have.
         bool held = input.IsMouseHeld(0);
         if (held && !_held)

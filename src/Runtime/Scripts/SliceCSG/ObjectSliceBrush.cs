@@ -1,4 +1,5 @@
 using System.Numerics;
+using Base.Managers;
 using Engine;
 using Engine.Rendering;
 
@@ -149,7 +150,7 @@ public sealed class ObjectSliceBrush : Behaviour
         var renderer = Entity.Get<MeshRenderer>() ?? Entity.Add<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Enabled = true;
-        var shader = ShaderRegistry.Find(RimAlphaShader);
+        var shader = Shaders.Find(RimAlphaShader);
         if (shader is null)
         {
             World.Log.Warning($"the brush shader '{RimAlphaShader}' is not registered; the brush is drawn see-through without its rim");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Base.Managers;
 using Engine;
 using Engine.Rendering;
 
@@ -13,7 +14,7 @@ public sealed class SliceTestPan : Behaviour
     /// <summary>How far the pointer's ray reaches.</summary>
     internal const float RayLength = 200f;
 
-    /// <summary>The camera the pointer looks through.</summary>
+    /// <summary>The camera the pointer looks through; the main camera when empty (a level's own camera goes when it loads).</summary>
     public Camera? m_camera;
 
     /// <summary>The target to cut; its brush object gets the traced brush.</summary>
@@ -54,9 +55,10 @@ public sealed class SliceTestPan : Behaviour
 
     void Record(Vector3 mouse)
     {
-        if (m_camera is null)
+        var camera = m_camera ?? CameraManager.mainCamera;
+        if (camera is null)
             return;
-        var ray = m_camera.ScreenPointToRay(new Vector2(mouse.X, mouse.Y));
+        var ray = camera.ScreenPointToRay(new Vector2(mouse.X, mouse.Y));
         if (!World.Physics.Raycast(ray, out var hit, RayLength))
             return;
         if (m_points.Count > 0 && Vector3.DistanceSquared(m_points[^1], hit.Point) < 1e-10f)

@@ -16,6 +16,7 @@ sealed class SliceRig : IDisposable
     {
         Platform.MeshKits.CsgOperation.GlobalTolerance = 1e-5f;
         ShaderRegistry.Unregister(ObjectSliceBrush.RimAlphaShader);
+        global::Base.Managers.Shaders.CleanCache();
         World.Dispose();
     }
 
