@@ -96,13 +96,24 @@ public sealed class SliceGamesWindowTest : IDisposable
         Assert.Contains("[Info] demo: the level is in (current scene Fruit of 2 scenes, root Fruit); loading 0 props", run.Lines);
         Assert.True(IsRind(whole.GetPixel((int)left.X, (int)left.Y)), "the left melon is not there before the cut");
         Assert.True(IsRind(whole.GetPixel((int)right.X, (int)right.Y)), "the right melon is not there before the cut");
-        Assert.Equal(0, DemoShot.Count(whole, IsFlesh));
+        Assert.Equal(0, OnTable(whole, IsFlesh));
         // Each cut shows the flesh of the half that stays; the front halves have fallen below the table.
-        int flesh = DemoShot.Count(cut, IsFlesh);
+        int flesh = OnTable(cut, IsFlesh);
         Assert.True(flesh > 4000, $"only {flesh} pixels of flesh show");
-        int rindBefore = DemoShot.Count(whole, IsRind);
-        int rindAfter = DemoShot.Count(cut, IsRind);
+        int rindBefore = OnTable(whole, IsRind);
+        int rindAfter = OnTable(cut, IsRind);
         Assert.True(rindAfter < rindBefore * 0.8, $"the rind covers {rindAfter} pixels after the cut against {rindBefore} before");
+    }
+
+    // The pixels of the table's middle band, where the melons stand, clear of the panels above and below it.
+    static int OnTable(Texture2D picture, Func<Color, bool> match)
+    {
+        int count = 0;
+        for (int y = 100; y < 480; y++)
+            for (int x = 250; x < 1050; x++)
+                if (match(picture.GetPixel(x, y)))
+                    count++;
+        return count;
     }
 
     // Where the fruit level's camera (whose view the main camera takes) shows the given world points.
