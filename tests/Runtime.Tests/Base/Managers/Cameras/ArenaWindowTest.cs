@@ -1,5 +1,8 @@
+using System.Globalization;
 using Engine;
 using Engine.Rendering;
+using Game;
+using Game.Tests;
 using Runtime.Tests.Support;
 
 namespace Runtime.Tests.Base.Managers.Cameras;
@@ -7,16 +10,18 @@ namespace Runtime.Tests.Base.Managers.Cameras;
 /// <summary>
 /// The demo's arena in a window: Blocky walks among pillars and hedges, and the follow camera keeps him on screen
 /// while it moves in front of what would hide him. Frames are chosen on the stepped clock of the runs (0.02 s a frame)
-/// around the times the scripts report the camera moving.
+/// inside the times the scripts report the camera moving; a small window keeps the software renderer quick.
 /// </summary>
 public sealed class ArenaWindowTest : IDisposable
 {
-    // Tab twice: from the first level to the hall, then to the arena, which is in from frame 256 on.
+    // Tab twice: from the first level to the hall, then to the arena, which is in from frame 156 on.
     const string ToTheArena = """
     { "events": [
-      { "frame": 150, "type": "keyDown", "key": "Tab" }, { "frame": 152, "type": "keyUp", "key": "Tab" },
-      { "frame": 250, "type": "keyDown", "key": "Tab" }, { "frame": 252, "type": "keyUp", "key": "Tab" } ] }
+      { "frame": 110, "type": "keyDown", "key": "Tab" }, { "frame": 112, "type": "keyUp", "key": "Tab" },
+      { "frame": 150, "type": "keyDown", "key": "Tab" }, { "frame": 152, "type": "keyUp", "key": "Tab" } ] }
     """;
+
+    const int Width = 640, Height = 360;
 
     // Blocky's trousers, lit or in shadow: far bluer than the sand, the stone, the hedges and the sky.
     static bool IsTrousers(Color c) => c.B > c.R + 0.14f && c.B > c.G + 0.1f && c.B < 0.7f;
@@ -25,19 +30,33 @@ public sealed class ArenaWindowTest : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    async Task<(GameRun Run, Texture2D Picture)> Shot(int frames)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need an X display, and DISPLAY is not set: run them under xvfb-run (test.sh does)");
+        string shot = Path.Combine(_dir, $"arena{frames}.png"), events = Path.Combine(_dir, "events.json");
+        File.WriteAllText(events, ToTheArena);
+        var run = await GameProcess.RunAsync(["--content", ContentFolder.Find(null), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--fixed-dt", "0.02", "--width", $"{Width}", "--height", $"{Height}", "--events", events, "--screenshot", shot]);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
+        return (run, Texture2D.DecodePng(File.ReadAllBytes(shot), shot));
+    }
+
     [Fact]
     public async Task TheFollowCameraKeepsBlockyOnScreenWhileItMovesPastWhatWouldHideHim()
     {
-        int[] frames = [400, 430, 530, 570];
-        var runs = await Task.WhenAll(frames.Select(f => DemoShot.RunAsync(_dir, f, ToTheArena)));
-
-        var longest = runs[^1].Run;
-        Assert.Contains(longest.Lines, l => l.Contains("demo: the arena is in", StringComparison.Ordinal));
-        Assert.Contains(longest.Lines, l => l.Contains("demo: the camera moves to keep Blocky in sight", StringComparison.Ordinal));
-        for (int i = 0; i < frames.Length; i++)
+        // Inside the first two times the camera moves: 1.6 m, then 3.7 m in front of where it would stand.
+        foreach (int frame in new[] { 190, 330 })
         {
-            int hero = DemoShot.Count(runs[i].Picture, IsTrousers);
-            Assert.True(hero > 400, $"frame {frames[i]}: only {hero} pixels of Blocky's trousers on screen");
+            var (run, picture) = await Shot(frame);
+            Assert.Contains(run.Lines, l => l.Contains("demo: the arena is in", StringComparison.Ordinal));
+            var moving = run.Lines.Where(l => l.Contains("demo: the camera moves", StringComparison.Ordinal)).ToArray();
+            var back = run.Lines.Where(l => l.Contains("demo: the camera is back", StringComparison.Ordinal)).ToArray();
+            Assert.True(moving.Length == back.Length + 1, $"frame {frame}: the camera should be moved now\n{run.Stdout}");
+            Assert.Equal((Width, Height), (picture.Width, picture.Height));
+            int hero = DemoShot.Count(picture, IsTrousers);
+            Assert.True(hero > 150, $"frame {frame}: only {hero} pixels of Blocky's trousers on screen");
         }
     }
 }
