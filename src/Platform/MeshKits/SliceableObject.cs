@@ -65,7 +65,7 @@ public abstract class SliceableObject : Behaviour
     {
         var n = world.Normal;
         var origin = -n * world.D;
-        var helper = MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var helper = MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.AxisY;
         var t1 = Vector3.Normalize(Vector3.Cross(n, helper));
         var t2 = Vector3.Cross(n, t1);
         var toLocal = Transform.WorldToLocal;

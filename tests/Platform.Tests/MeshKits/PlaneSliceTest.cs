@@ -108,7 +108,7 @@ public sealed class PlaneSliceTest : IDisposable
     public void APlaneThatMissesOrRunsAlongAFaceLeavesTheObjectWhole()
     {
         var fruit = Sliceable(MeshShapes.Cube(), Vector3.Zero, Vector3.One);
-        var planes = new[] { Through(new Vector3(0, 3, 0), Vector3.UnitY), Through(new Vector3(0, 0.5f, 0), Vector3.UnitY), Through(new Vector3(-0.5f, 0, 0), -Vector3.UnitX) };
+        var planes = new[] { Through(new Vector3(0, 3, 0), Vector3.AxisY), Through(new Vector3(0, 0.5f, 0), Vector3.AxisY), Through(new Vector3(-0.5f, 0, 0), -Vector3.UnitX) };
 
         foreach (var plane in planes)
             Assert.True(fruit.SliceByPlane(plane));
@@ -166,7 +166,7 @@ public sealed class PlaneSliceTest : IDisposable
         fruit.ThreadedTriangleCount = 100;
         double whole = Volume(InWorld(fruit.Entity));
 
-        Assert.True(fruit.SliceByPlane(Through(Vector3.Zero, Vector3.UnitY)));
+        Assert.True(fruit.SliceByPlane(Through(Vector3.Zero, Vector3.AxisY)));
 
         Assert.True(fruit.IsSlicing);
         Assert.NotNull(fruit.Entity.Get<SliceInProgress>());
