@@ -3,7 +3,7 @@ namespace ContentTool.DemoAssets;
 /// <summary>
 /// "demo-assets OUTDIR": writes the demo's generated content into the content folder OUTDIR, each file at its
 /// address: the skinned character model, its controller, the background music, the tap sound, the images and
-/// click of the demo's shared UI package, and the slicing games' wood and rind. The same
+/// click of the demo's shared UI package, the click of its sound package, and the slicing games' wood and rind. The same
 /// program always writes the same bytes.
 /// </summary>
 public static class DemoAssetsCommand
@@ -31,6 +31,9 @@ public static class DemoAssetsCommand
 
     /// <summary>Address of the fruit's rind.</summary>
     public const string RindAddress = "Assets/Demo/Slice/Rind.png";
+
+    /// <summary>Address of the button click in the sound package the sound manager plays by name.</summary>
+    public const string ButtonClickAddress = "Assets/Libraries/UI/UIAudios/click.wav";
 
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -75,6 +78,7 @@ public static class DemoAssetsCommand
         (MusicAddress, WavWriter.Pcm16Mono(ToneSynth.Music(), ToneSynth.SampleRate)),
         (TapAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
         (ClickAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
+        (ButtonClickAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
         .. UIArt.Images(),
         (WoodAddress, SliceTextures.WoodPng()),
         (RindAddress, SliceTextures.RindPng()),

@@ -51,6 +51,7 @@ public sealed class DemoMenuWindowTest : IDisposable
     {
         var (run, menu) = await DemoShot.RunAsync(_dir, frames: 240, Events(Click(s_menuButton, 200)));
         Assert.Contains("[Info] demo ui: the menu is open", run.Lines);
+        Assert.Contains("[Info] playSound=>1", run.Lines); // the button's click, played by name from "UIAudios"
         // Five blue buttons down the left of the panel, and the effect's orb turning in its placeholder.
         Assert.True(CountIn(menu, new Rect(340, 210, 360, 400), ButtonBlue) > 40000, "the menu's buttons are not drawn");
         Assert.True(CountIn(menu, s_placeholder, OrbYellow) > 1500, "the effect's orb is not in its placeholder");
