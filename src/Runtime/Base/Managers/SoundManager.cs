@@ -49,6 +49,9 @@ public sealed class SoundManager : ComponentSingleton<SoundManager>
     bool _canPlaySound = true;
     SoundSource? _backMusicAudioSource;
 
+    /// <summary>The one manager, made on its own object on first use; declared here so scripts reach it.</summary>
+    public static new SoundManager Instance => ComponentSingleton<SoundManager>.Instance;
+
     /// <summary>Clips of finished effects by clip name, reused before the UI package is asked again.</summary>
     [ScriptHidden]
     public readonly Dictionary<string, IResourcesPool<SoundClip>> audioClipsPool = new(StringComparer.Ordinal);

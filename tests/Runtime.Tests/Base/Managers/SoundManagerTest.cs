@@ -218,6 +218,24 @@ public sealed class SoundManagerTest : IDisposable
             _logs.Where(l => l.StartsWith("SoundManager can", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void ScriptsReachTheManagerAndItsSwitches()
+    {
+        global::Scripting.Generated.ScriptBindings.RegisterDelegateBuilders();
+        using var vm = global::Scripting.ScriptVM.Prepare();
+        vm.BeginPreload();
+        global::Scripting.Generated.ScriptBindings.Register(vm);
+        vm.EndPreload();
+        vm.ScriptReader = path => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "BaseScripts", Path.GetFileName(path) + ".bytes"));
+        vm.Initialize();
+        vm.RunString("""
+            SoundManager.Instance.canPlaySound = false
+            assert(SoundProxy.playSound("beep", 1, false, 1) == -1)
+            """, "=sound");
+        Assert.False(_sound.canPlaySound);
+        Assert.Contains("SoundManager canPlaySound =  False", _logs);
+    }
+
     [Theory]
     [InlineData("nothing")] // not in the package
     [InlineData("logo")] // an item of another kind
