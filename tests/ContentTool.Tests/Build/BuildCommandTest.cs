@@ -5,6 +5,7 @@ using Content.ResourceProviders;
 using ContentTool.Build;
 using Engine;
 using Platform.Content;
+using Tests.Shared;
 
 namespace ContentTool.Tests.Build;
 
@@ -89,7 +90,7 @@ public sealed class BuildCommandTest : IDisposable
     {
         Build("--default", "aes");
         var (raw, entry) = RawEntry("assets_text.bundle", "Assets/Text/odd.txt");
-        var plain = ToolPeer.Run("openssl", raw, "enc", "-d", "-aes-128-ecb", "-nopad", "-K", Convert.ToHexString(Encoding.ASCII.GetBytes(AesKey)));
+        var plain = CommandPeer.Run("openssl", raw, "enc", "-d", "-aes-128-ecb", "-nopad", "-K", Convert.ToHexString(Encoding.ASCII.GetBytes(AesKey)));
         Assert.Equal(new string('x', 37), Encoding.ASCII.GetString(plain, 0, (int)entry.Length));
         Assert.Equal(48, plain.Length);
         Assert.All(plain[37..], b => Assert.Equal(0, b));
@@ -100,7 +101,7 @@ public sealed class BuildCommandTest : IDisposable
     {
         Build("--default", "gzip");
         var (raw, _) = RawEntry("assets_text.bundle", "Assets/Text/hello.txt");
-        Assert.Equal("hello, 世界", Encoding.UTF8.GetString(ToolPeer.Run("gzip", raw, "-dc")));
+        Assert.Equal("hello, 世界", Encoding.UTF8.GetString(CommandPeer.Run("gzip", raw, "-dc")));
     }
 
     [PeerFact("openssl")]
@@ -114,7 +115,7 @@ public sealed class BuildCommandTest : IDisposable
 
         Build("--sign", keyFile);
 
-        var verified = ToolPeer.Run("openssl", [], "dgst", "-sha256", "-verify", publicFile, "-signature",
+        var verified = CommandPeer.Run("openssl", [], "dgst", "-sha256", "-verify", publicFile, "-signature",
             Path.Combine(Output, BuiltCatalog.SignatureFileName), Path.Combine(Output, BuiltCatalog.FileName));
         Assert.Contains("Verified OK", Encoding.ASCII.GetString(verified));
     }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Content.ResourceProviders;
 using Engine;
+using Tests.Shared;
 
 namespace Platform.Tests.Content.Bundles;
 
@@ -81,7 +82,7 @@ public class StreamProcessorTest
     {
         var plain = TestSecrets.Data(length);
         var cipher = Encrypt(new GameAESStreamProcessor(Encoding.ASCII.GetBytes(TestSecrets.AesKey)), plain);
-        var back = Peer.Run("openssl", cipher, "enc", "-d", "-aes-128-ecb", "-nopad", "-K", Convert.ToHexString(Encoding.ASCII.GetBytes(TestSecrets.AesKey)));
+        var back = CommandPeer.Run("openssl", cipher, "enc", "-d", "-aes-128-ecb", "-nopad", "-K", Convert.ToHexString(Encoding.ASCII.GetBytes(TestSecrets.AesKey)));
         Assert.Equal(plain, back[..length]);
         Assert.All(back[length..], b => Assert.Equal(0, b));
     }
@@ -96,7 +97,7 @@ public class StreamProcessorTest
         var cipher = Encrypt(new AESStreamProcessorWithSeek(TestSecrets.Password, salt), plain);
         Assert.Equal(16 + length, cipher.Length);
         var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(TestSecrets.Password), salt, AESStreamProcessorWithSeek.DerivationRounds, HashAlgorithmName.SHA256, 16);
-        var back = Peer.Run("openssl", cipher[16..], "enc", "-d", "-aes-128-ctr", "-K", Convert.ToHexString(key), "-iv", Convert.ToHexString(cipher[..16]));
+        var back = CommandPeer.Run("openssl", cipher[16..], "enc", "-d", "-aes-128-ctr", "-K", Convert.ToHexString(key), "-iv", Convert.ToHexString(cipher[..16]));
         Assert.Equal(plain, back);
     }
 
@@ -141,7 +142,7 @@ public class StreamProcessorTest
     {
         var plain = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, length / 8 + 1).Select(i => $"{i % 1000,7} ")))[..length];
         var packed = Encrypt(new GZipDataStreamProc(), plain);
-        Assert.Equal(plain, Peer.Run("gzip", packed, "-dc"));
+        Assert.Equal(plain, CommandPeer.Run("gzip", packed, "-dc"));
     }
 
     [Theory]

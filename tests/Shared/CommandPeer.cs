@@ -1,14 +1,16 @@
+// Shared by the test projects that check bytes against the machine's own tools (linked, not referenced).
 using System.Diagnostics;
 
-namespace ContentTool.Tests.Build;
+namespace Tests.Shared;
 
-/// <summary>Runs a command of the machine (openssl, gzip) as an independent peer on bytes or files.</summary>
-public static class ToolPeer
+/// <summary>Runs a command of the machine (openssl, gzip) as an independent peer, feeding it bytes and reading what it prints.</summary>
+public static class CommandPeer
 {
+    /// <summary>The full path of <paramref name="command"/> on PATH, or null.</summary>
     public static string? Find(string command) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(dir => Path.Combine(dir, command)).FirstOrDefault(File.Exists);
 
-    /// <summary>Runs <paramref name="command"/> with <paramref name="input"/> on standard input; returns standard output.</summary>
+    /// <summary>Runs <paramref name="command"/> with <paramref name="input"/> on its standard input; its standard output.</summary>
     public static byte[] Run(string command, byte[] input, params string[] args)
     {
         var start = new ProcessStartInfo(Find(command) ?? throw new InvalidOperationException($"{command} is not on this machine"), args)
@@ -34,11 +36,22 @@ public static class ToolPeer
     }
 }
 
+/// <summary>A fact that needs a command of the machine as its peer; skipped where the command is missing.</summary>
 public sealed class PeerFactAttribute : FactAttribute
 {
     public PeerFactAttribute(string command)
     {
-        if (ToolPeer.Find(command) is null)
+        if (CommandPeer.Find(command) is null)
+            Skip = $"the {command} command is not on this machine, so there is no independent peer here";
+    }
+}
+
+/// <summary>A theory that needs a command of the machine as its peer; skipped where the command is missing.</summary>
+public sealed class PeerTheoryAttribute : TheoryAttribute
+{
+    public PeerTheoryAttribute(string command)
+    {
+        if (CommandPeer.Find(command) is null)
             Skip = $"the {command} command is not on this machine, so there is no independent peer here";
     }
 }
