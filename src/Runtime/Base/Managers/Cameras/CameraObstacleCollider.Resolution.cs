@@ -143,7 +143,7 @@ public sealed partial class CameraObstacleCollider
         return true;
     }
 
-    float GetPushBackDistance(in Ray ray, in HeightPlane startPlane, float targetDistance, Vector3 target)
+    internal float GetPushBackDistance(in Ray ray, in HeightPlane startPlane, float targetDistance, Vector3 target)
     {
         float distance = targetDistance - Vector3.Distance(ray.Origin, target);
         if (distance < Epsilon)
@@ -282,7 +282,7 @@ public sealed partial class CameraObstacleCollider
     }
 
     /// <summary>The plane through the camera's starting position, normal to its up direction.</summary>
-    readonly record struct HeightPlane(Vector3 Normal, Vector3 Point)
+    internal readonly record struct HeightPlane(Vector3 Normal, Vector3 Point)
     {
         /// <summary>How far ahead the ray meets the plane; 0 when it does not meet it ahead.</summary>
         public float DistanceAhead(in Ray ray)

@@ -218,6 +218,24 @@ public sealed class CameraObstacleColliderTest : IDisposable
         Assert.True(Position.Z > -10f);
     }
 
+    [Theory]
+    // A walk 0.05 degrees off the height plane takes half a step, 0.2 degrees off a whole one; by distance the plane
+    // does not limit it; a walk away from the plane never reaches it.
+    [InlineData(ResolutionStrategy.PreserveCameraHeight, 0.05f, 4f)]
+    [InlineData(ResolutionStrategy.PreserveCameraHeight, 0.2f, 8f)]
+    [InlineData(ResolutionStrategy.PreserveCameraDistance, 0.05f, 8f)]
+    [InlineData(ResolutionStrategy.PreserveCameraHeight, -10f, 0f)]
+    public void WalkingAlmostParallelToTheHeightPlaneTakesShorterSteps(ResolutionStrategy strategy, float degreesUp, float step)
+    {
+        _avoider.m_Strategy = strategy;
+        float up = degreesUp * MathF.PI / 180f;
+        var ray = new Ray(new Vector3(0, -1, 0), new Vector3(MathF.Cos(up), MathF.Sin(up), 0));
+        var plane = new CameraObstacleCollider.HeightPlane(Vector3.AxisY, Vector3.Zero);
+        // The target is 2 from the ray's start and the wanted distance 10, so 8 is left to walk.
+        float distance = _avoider.GetPushBackDistance(ray, plane, 10f, new Vector3(-2, -1, 0));
+        Assert.Equal(step, distance, 3);
+    }
+
     [Fact]
     public void SettingsStayInTheirRangesAndTheMaxDampTimeIsTheLongest()
     {
