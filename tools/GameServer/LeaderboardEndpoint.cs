@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Tools.Shared;
 
 namespace GameServer;
 
@@ -15,8 +15,7 @@ public sealed class LeaderboardEndpoint : IDisposable
     const int MaxEntries = 100;
     const int MaxBody = 4096;
 
-    readonly HttpListener _listener = new();
-    readonly Thread _thread;
+    readonly LoopbackHttpHost _host;
     readonly Action<string> _log;
     readonly List<(string Name, int Score)> _board =
     [
@@ -27,68 +26,33 @@ public sealed class LeaderboardEndpoint : IDisposable
     public LeaderboardEndpoint(int port, Action<string> log)
     {
         _log = log;
-        Port = port != 0 ? port : FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _thread = new Thread(Serve) { IsBackground = true, Name = "leaderboard" };
-        _thread.Start();
+        _host = new LoopbackHttpHost(port, "leaderboard", Reply);
     }
 
     /// <summary>The port it listens on.</summary>
-    public int Port { get; }
+    public int Port => _host.Port;
 
-    public void Dispose()
-    {
-        _listener.Close();
-        _thread.Join(TimeSpan.FromSeconds(2));
-    }
+    public void Dispose() => _host.Dispose();
 
-    static int FreePort()
+    void Reply(HttpListenerContext context)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    void Serve()
-    {
-        while (_listener.IsListening)
+        try
         {
-            HttpListenerContext context;
-            try
-            {
-                context = _listener.GetContext();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            try
-            {
-                var (status, text) = Answer(context.Request);
-                var body = Encoding.UTF8.GetBytes(text);
-                context.Response.StatusCode = status;
-                context.Response.ContentType = "text/plain; charset=utf-8";
-                context.Response.ContentLength64 = body.Length;
-                context.Response.OutputStream.Write(body);
-                _log($"leaderboard: {context.Request.HttpMethod} {context.Request.Url?.PathAndQuery} {status}");
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException or InvalidOperationException)
-            {
-                _log($"leaderboard: {e.Message}");
-            }
-            finally
-            {
-                try
-                {
-                    context.Response.Close();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                }
-            }
+            var (status, text) = Answer(context.Request);
+            var body = Encoding.UTF8.GetBytes(text);
+            context.Response.StatusCode = status;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            context.Response.ContentLength64 = body.Length;
+            context.Response.OutputStream.Write(body);
+            _log($"leaderboard: {context.Request.HttpMethod} {context.Request.Url?.PathAndQuery} {status}");
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or InvalidOperationException)
+        {
+            _log($"leaderboard: {e.Message}");
+        }
+        finally
+        {
+            LoopbackHttpHost.Close(context.Response);
         }
     }
 

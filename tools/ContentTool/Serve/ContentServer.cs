@@ -1,5 +1,5 @@
 using System.Net;
-using System.Net.Sockets;
+using Tools.Shared;
 
 namespace ContentTool.Serve;
 
@@ -11,9 +11,8 @@ namespace ContentTool.Serve;
 public sealed class ContentServer : IDisposable
 {
     readonly string _root;
-    readonly HttpListener _listener = new();
     readonly Action<string> _log;
-    readonly Thread _thread;
+    readonly LoopbackHttpHost _host;
 
     /// <summary>Starts serving <paramref name="folder"/> on <paramref name="port"/> (0: a free one).</summary>
     public ContentServer(string folder, int port, Action<string> log)
@@ -22,50 +21,16 @@ public sealed class ContentServer : IDisposable
         if (!Directory.Exists(_root))
             throw new DirectoryNotFoundException($"folder '{folder}' does not exist");
         _log = log;
-        Port = port != 0 ? port : FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _thread = new Thread(Serve) { IsBackground = true, Name = "content server" };
-        _thread.Start();
+        _host = new LoopbackHttpHost(port, "content server", context => ThreadPool.QueueUserWorkItem(_ => Answer(context)));
     }
 
     /// <summary>The port it listens on.</summary>
-    public int Port { get; }
+    public int Port => _host.Port;
 
     /// <summary>The base address of the served folder.</summary>
     public Uri Address => new($"http://127.0.0.1:{Port}/");
 
-    public void Dispose()
-    {
-        _listener.Close();
-        _thread.Join(TimeSpan.FromSeconds(2));
-    }
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    void Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = _listener.GetContext();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            ThreadPool.QueueUserWorkItem(_ => Answer(context));
-        }
-    }
+    public void Dispose() => _host.Dispose();
 
     void Answer(HttpListenerContext context)
     {
@@ -82,13 +47,7 @@ public sealed class ContentServer : IDisposable
             status = 0;
         }
         _log($"{request.HttpMethod} {request.Url?.AbsolutePath}{(range.Length > 0 ? $" {range}" : "")} {(status == 0 ? "broken off" : status)}");
-        try
-        {
-            response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-        {
-        }
+        LoopbackHttpHost.Close(response);
     }
 
     int Respond(HttpListenerRequest request, HttpListenerResponse response, string range)
