@@ -112,10 +112,15 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             ScreenDrawer.Replace(new Rect(0, 0, width, height), ScreenDrawList.FullUv, _frame.Target.Texture.Id);
         Raylib.EndDrawing();
         if (++_framesDrawn % 120 == 0)
-        {
-            _resources.Sweep();
-            _glyphPages.Sweep();
-        }
+            FreeUnusedResources();
+    }
+
+    /// <summary>Frees the GPU copies and glyph pages of destroyed or collected objects now, not at the next periodic sweep.</summary>
+    public void FreeUnusedResources()
+    {
+        CheckOpen();
+        _resources.Sweep();
+        _glyphPages.Sweep();
     }
 
     /// <summary>Writes the last drawn frame as a PNG file (opaque), replacing the file whole.</summary>

@@ -8,6 +8,9 @@ public interface IEngineBackend
 
     /// <summary>Draws the frame.</summary>
     void Render(World world);
+
+    /// <summary>Frees at once what the machine still holds for destroyed or collected assets (GPU copies, glyph pages).</summary>
+    void FreeUnusedResources();
 }
 
 /// <summary>The backend of tests and automation: no devices, no drawing, same frame loop.</summary>
@@ -18,6 +21,10 @@ public sealed class HeadlessBackend : IEngineBackend
     }
 
     public void Render(World world)
+    {
+    }
+
+    public void FreeUnusedResources()
     {
     }
 }

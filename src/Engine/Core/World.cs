@@ -75,6 +75,12 @@ public sealed class World : IDisposable
     /// <summary>True on the thread that created the world, which owns every object in it.</summary>
     public bool IsMainThread => Thread.CurrentThread == _mainThread;
 
+    /// <summary>
+    /// Frees now what the engine keeps for assets nobody uses any more: the backend's machine copies of destroyed
+    /// or collected objects. Collect the managed heap first for the collected ones to count.
+    /// </summary>
+    public void UnloadUnusedAssets() => Backend.FreeUnusedResources();
+
     /// <summary>Runs one frame that advances unscaled time by <paramref name="deltaSeconds"/>.</summary>
     public void Frame(float deltaSeconds)
     {

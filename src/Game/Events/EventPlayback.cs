@@ -22,4 +22,6 @@ public sealed class EventPlayback(IEngineBackend devices, IReadOnlyList<Recorded
     }
 
     public void Render(World world) => devices.Render(world);
+
+    public void FreeUnusedResources() => devices.FreeUnusedResources();
 }

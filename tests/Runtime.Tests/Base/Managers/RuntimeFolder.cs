@@ -14,10 +14,10 @@ public sealed class RuntimeFolder : IDisposable
     readonly List<string> _logs = new();
     ContentSystem? _content;
 
-    public RuntimeFolder()
+    public RuntimeFolder(IEngineBackend? backend = null)
     {
         Root = Directory.CreateTempSubdirectory("runtime-test-").FullName;
-        World = new World();
+        World = new World(backend);
         World.Log.AddSink((severity, message) => _logs.Add($"{severity}: {message}"));
     }
 

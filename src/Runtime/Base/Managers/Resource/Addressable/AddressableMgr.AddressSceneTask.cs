@@ -36,6 +36,7 @@ public static partial class AddressableMgr
                 Complete(this, ResourcesManager.Instance.createAutoAsset(scene));
                 // Scene switches are the cleanup points: handles dropped with the last scene are finalised now.
                 CoreUtility.GCCollect(true);
+                Content.World.UnloadUnusedAssets();
             }
             finally
             {

@@ -131,6 +131,7 @@ public static partial class AddressableMgr
             if (!ScriptHandle.IsEmpty(func))
                 m_waitFun.Add(new WaitFun(WaitFun.Unloaded, func!, null, table, null, address));
             CoreUtility.GCCollect(true);
+            content.World.UnloadUnusedAssets();
         };
     }
 

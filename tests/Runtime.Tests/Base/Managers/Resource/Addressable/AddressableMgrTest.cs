@@ -14,11 +14,13 @@ public sealed class AddressableMgrTest : IDisposable
     // A 1 × 1 RGBA picture.
     static readonly byte[] s_png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
 
-    readonly RuntimeFolder _folder = new();
+    readonly SweepCountingBackend _backend = new();
+    readonly RuntimeFolder _folder;
     readonly List<(object? Params, AutoRes? Handle, int InFlight, int Waiting)> _done = new();
 
     public AddressableMgrTest()
     {
+        _folder = new RuntimeFolder(_backend);
         for (int i = 0; i < 30; i++)
             _folder.Write($"Text/t{i}.txt", $"text {i}");
         _folder.Write("Things/Box.prefab", """{ "objects": [ { "name": "Box" } ] }""")
@@ -180,6 +182,37 @@ public sealed class AddressableMgrTest : IDisposable
 
         Drain();
         DisposeAll();
+    }
+
+    [Fact]
+    public void SceneLoadsAndUnloadsFreeUnusedResourcesOnceEach()
+    {
+        AddressableMgr.loadScene("Assets/Libraries/Level/Levels/Forest", null, 0, null, null, null);
+        Drain();
+        Assert.Equal(1, _backend.Frees);
+
+        UnloadForest();
+        Assert.Equal(2, _backend.Frees);
+        // Asset loads are not cleanup points.
+        Load("Text/t0.txt", 0);
+        Drain();
+        Assert.Equal(2, _backend.Frees);
+        DisposeAll();
+    }
+
+    sealed class SweepCountingBackend : IEngineBackend
+    {
+        public int Frees { get; private set; }
+
+        public void PollInput(World world)
+        {
+        }
+
+        public void Render(World world)
+        {
+        }
+
+        public void FreeUnusedResources() => Frees++;
     }
 
     void DisposeAll()
