@@ -9,9 +9,9 @@ for arg in "$@"; do
   if [ "$arg" = --built ]; then built=1; else args+=("$arg"); fi
 done
 set -- ${args[@]+"${args[@]}"}
-# The window needs OpenGL and the X libraries that the graphics library loads.
+# The window needs OpenGL and the X libraries that the graphics library loads; lua-socket serves socket.core and mime.core.
 scripts/ensure-packages.sh libluajit-5.1-2 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 \
-  libfreetype6 fonts-wqy-microhei
+  libfreetype6 fonts-wqy-microhei lua-socket
 # One build of the game and its server, skipped when no source changed since the last good one (a warm start is
 # then quick); quiet when it works, its messages when it does not.
 stamp=src/Game/obj/run.stamp

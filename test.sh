@@ -4,7 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 # The window tests draw through Mesa under a virtual display; iconv and openssl are the GBK and AES peers; gzip and python3 (its http.server) the bundle and HTTP peers.
 scripts/ensure-packages.sh libluajit-5.1-2 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 \
-  libfreetype6 fonts-wqy-microhei xvfb xauth libc-bin openssl gzip python3
+  libfreetype6 fonts-wqy-microhei lua-socket xvfb xauth libc-bin openssl gzip python3
 export LD_PRELOAD="$(scripts/luajit-path.sh)${LD_PRELOAD:+:$LD_PRELOAD}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 

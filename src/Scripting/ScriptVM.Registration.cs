@@ -118,6 +118,29 @@ public sealed unsafe partial class ScriptVM
     }
 
     /// <summary>
+    /// Offers a native module to <c>require</c>: the C library's open function <paramref name="opener"/> runs on the
+    /// first <c>require(module)</c>, as a plain C function of the Lua API (no upvalue, errors raised the Lua way).
+    /// </summary>
+    public void PreloadNativeModule(string module, nint opener)
+    {
+        CheckUsable();
+        if (opener == 0)
+            throw new ArgumentException($"native module '{module}': no open function", nameof(opener));
+        int top = lua_gettop(_L);
+        RawGetGlobal(_L, "package");
+        if (lua_type(_L, -1) != LUA_TTABLE)
+        {
+            lua_settop(_L, top);
+            throw new InvalidOperationException($"native module '{module}': the package library is not open");
+        }
+        RawGetField(_L, -1, "preload");
+        // SAFETY: opener is the address of an exported lua_CFunction of a library that stays loaded for the process.
+        lua_pushcclosure(_L, (delegate* unmanaged[Cdecl]<nint, int>)opener, 0);
+        RawSetField(_L, -2, module);
+        lua_settop(_L, top);
+    }
+
+    /// <summary>
     /// Adds plain C functions to the global table <paramref name="module"/>, creating it when it is not a table
     /// (an existing table is extended). Each function gets this VM as its first upvalue.
     /// </summary>

@@ -73,6 +73,8 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         vm.ScriptName = path => ScriptAddress(lua_path, path);
 
         vm.Initialize();
+        if (LuaConst.openLuaSocket)
+            LuaSocketModules.Offer(vm, world.Log);
 
         LuaUtility.Init(vm);
         TweenHelp.Init(vm);

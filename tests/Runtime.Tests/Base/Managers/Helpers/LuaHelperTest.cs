@@ -49,3 +49,34 @@ public sealed class LuaHelperTest(ScriptHostFixture host)
         Assert.Null(LuaHelper.Instance.LoadLuaAsset("ui/absent"));
     }
 }
+
+[Collection(ScriptHostCollection.Name)]
+public sealed class LuaSocketModulesTest(ScriptHostFixture host)
+{
+    [Fact]
+    public void ScriptsTalkThroughSocketCoreAndEncodeThroughMimeCore()
+    {
+        Assert.DoesNotContain(host.Folder.Logs, l => l.Contains("is not offered", StringComparison.Ordinal));
+        ScriptHostFixture.VM.RunString("""
+            local socket = require("socket.core")
+            local server = assert(socket.tcp())
+            assert(server:bind("127.0.0.1", 0))
+            assert(server:listen(1))
+            local _, port = server:getsockname()
+            local client = assert(socket.tcp())
+            client:settimeout(2)
+            assert(client:connect("127.0.0.1", port))
+            server:settimeout(2)
+            local peer = assert(server:accept())
+            assert(client:send("ping\n"))
+            peer:settimeout(2)
+            local line = assert(peer:receive("*l"))
+            client:close(); peer:close(); server:close()
+            socket_line = line
+            local mime = require("mime.core")
+            mime_b64 = (mime.b64("hello"))
+            """, "=socket");
+        Assert.Equal("ping", ScriptHostFixture.VM.GetGlobal("socket_line").AsString);
+        Assert.Equal("aGVsbG8=", ScriptHostFixture.VM.GetGlobal("mime_b64").AsString);
+    }
+}
