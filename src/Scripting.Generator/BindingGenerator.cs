@@ -61,7 +61,10 @@ public sealed class BindingGenerator : IIncrementalGenerator
         foreach (var c in model.Collections)
         {
             string id = ctx.Collection(c.Clr);
-            w.Line($"vm.DefineCollection(typeof({c.Clr}), {Names.Literal(c.LuaName)}, &Get{id}, &Set{id}, &Count{id});");
+            if (c.Kind == ShapeKind.Map)
+                w.Line($"vm.DefineMap(typeof({c.Clr}), {Names.Literal(c.LuaName)}, &Get{id}, &Set{id}, &Count{id}, &Keys{id});");
+            else
+                w.Line($"vm.DefineCollection(typeof({c.Clr}), {Names.Literal(c.LuaName)}, &Get{id}, &Set{id}, &Count{id});");
         }
         for (int i = 0; i < model.Classes.Count; i++)
             w.Line($"RegisterC{i}(vm);");

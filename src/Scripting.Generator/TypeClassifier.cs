@@ -42,7 +42,7 @@ internal sealed class TypeClassifier
             return known;
         var shape = ClassifyNew(type);
         _cache[type] = shape;
-        if (shape.Kind is ShapeKind.Array or ShapeKind.List)
+        if (shape.Kind is ShapeKind.Array or ShapeKind.List or ShapeKind.Map)
             Collections[shape.Clr] = shape;
         return shape;
     }
@@ -83,7 +83,7 @@ internal sealed class TypeClassifier
             if (array.Rank != 1)
                 return Unsupported(clr, "only one-dimensional arrays cross");
             var element = Classify(array.ElementType);
-            return element.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Nullable
+            return element.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Map or ShapeKind.Nullable
                 ? Unsupported(clr, $"its elements ({element.Clr}) cannot cross")
                 : new TypeShape(ShapeKind.Array, clr, type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat), Element: element);
         }
@@ -96,10 +96,22 @@ internal sealed class TypeClassifier
         if (full is "System.Collections.Generic.List<T>" or "System.Collections.Generic.IList<T>" or "System.Collections.Generic.IReadOnlyList<T>")
         {
             var element = Classify(named.TypeArguments[0]);
-            return element.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Nullable
+            return element.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Map or ShapeKind.Nullable
                 ? Unsupported(clr, $"its elements ({element.Clr}) cannot cross")
                 : new TypeShape(ShapeKind.List, clr, type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat), Element: element,
                     ReadOnly: full == "System.Collections.Generic.IReadOnlyList<T>");
+        }
+        if (full is "System.Collections.Generic.Dictionary<TKey, TValue>" or "System.Collections.Generic.IDictionary<TKey, TValue>"
+            or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>")
+        {
+            var key = Classify(named.TypeArguments[0]);
+            var value = Classify(named.TypeArguments[1]);
+            if (!(key.Kind == ShapeKind.String || (key.Kind == ShapeKind.Number && key.Clr is "int" or "long")))
+                return Unsupported(clr, $"its keys ({key.Clr}) cannot cross: only int, long and string keys do");
+            return value.Kind is ShapeKind.Unsupported or ShapeKind.Array or ShapeKind.List or ShapeKind.Map or ShapeKind.Nullable
+                ? Unsupported(clr, $"its values ({value.Clr}) cannot cross")
+                : new TypeShape(ShapeKind.Map, clr, type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat), Element: value, Key: key,
+                    ReadOnly: full == "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>");
         }
         if (full == "System.Nullable<T>")
         {

@@ -88,6 +88,28 @@ public sealed unsafe partial class ScriptVM
         lua_settop(_L, top);
     }
 
+    /// <summary>
+    /// Declares a map type (a dictionary by int, long or string key): <c>map[key]</c> reads an entry or nil,
+    /// <c>map[key] = nil</c> removes one; <c>Count</c> and <c>Keys</c> (a new table of the keys) are its members.
+    /// </summary>
+    public void DefineMap(Type type, string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set,
+        delegate* unmanaged[Cdecl]<nint, int> count, delegate* unmanaged[Cdecl]<nint, int> keys)
+    {
+        CheckPreloading(name);
+        int top = lua_gettop(_L);
+        PushMachinery("map");
+        PushString(_L, name);
+        PushFunction(get);
+        PushFunction(set);
+        PushFunction(count);
+        PushFunction(keys);
+        Call(5, 1);
+        SetObjectMetamethods(-1, name);
+        _boundMeta[type] = luaL_ref(_L, LUA_REGISTRYINDEX);
+        _metaOfRuntimeType.Clear();
+        lua_settop(_L, top);
+    }
+
     /// <summary>Declares an enum as a global table of its names and numbers.</summary>
     public void DefineEnum(string name, ReadOnlySpan<string> names, ReadOnlySpan<double> values)
     {

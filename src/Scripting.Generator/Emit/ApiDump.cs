@@ -123,6 +123,7 @@ internal static class ApiDump
     {
         ShapeKind.Nullable => Lua(shape.Element!) + "?",
         ShapeKind.Array or ShapeKind.List => "userdata",
+        ShapeKind.Map => $"table<{Lua(shape.Key!)}, {Lua(shape.Element!)}>",
         _ => shape.LuaName,
     };
 

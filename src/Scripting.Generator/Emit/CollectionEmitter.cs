@@ -2,11 +2,16 @@ using Scripting.Generator.Model;
 
 namespace Scripting.Generator.Emit;
 
-/// <summary>Emits, per array or list type, element access from index 0, the count, and the conversion from a Lua table.</summary>
+/// <summary>
+/// Emits, per array or list type, element access from index 0, the count, and the conversion from a Lua table; per
+/// map type, access by key (a missing key reads nil, nil removes), the count and the list of keys.
+/// </summary>
 internal static class CollectionEmitter
 {
     public static string Emit(EmitContext ctx, TypeShape s)
     {
+        if (s.Kind == ShapeKind.Map)
+            return EmitMap(ctx, s);
         var w = new CodeWriter();
         string id = ctx.Collection(s.Clr);
         var e = s.Element!;
@@ -65,6 +70,84 @@ internal static class CollectionEmitter
         w.Line($"__Lua.lua_pushnumber(L, self.{count});");
         w.Line("return 1;");
         Callback.End(w, "Count" + id, name);
+        return w.ToString();
+    }
+
+    private static string EmitMap(EmitContext ctx, TypeShape s)
+    {
+        var w = new CodeWriter();
+        string id = ctx.Collection(s.Clr);
+        var key = s.Key!;
+        var e = s.Element!;
+        string name = s.LuaName;
+
+        // The key from argument 2: false when no key of the map's type can be made of it.
+        w.Open($"private static bool Key{id}(nint L, out {key.Clr} key)");
+        if (key.Kind == ShapeKind.String)
+        {
+            w.Line("key = default!;");
+            w.Line("if (__Lua.lua_type(L, 2) != __Lua.LUA_TSTRING) return false;");
+            w.Line("key = __Lua.ToStringValue(L, 2)!;");
+        }
+        else
+        {
+            w.Line("key = default;");
+            w.Line("if (__Lua.lua_type(L, 2) != __Lua.LUA_TNUMBER) return false;");
+            w.Line("double at = __Lua.lua_tonumber(L, 2);");
+            w.Line($"if (at != global::System.Math.Floor(at) || at < {key.Clr}.MinValue || at > {key.Clr}.MaxValue) return false;");
+            w.Line($"key = ({key.Clr})at;");
+        }
+        w.Line("return true;");
+        w.Close();
+        w.Line();
+
+        w.Open($"private static bool Read{id}(__VM vm, nint L, int k, out {e.Clr} value)");
+        string check = Conversions.Check(e, "k");
+        if (check != "true")
+            w.Line($"if (!{check}) {{ value = default!; return false; }}");
+        Conversions.Read(w, ctx, e, "k", "read", true, m => "{ value = default!; return false; }", name);
+        w.Line("value = read;");
+        w.Line("return true;");
+        w.Close();
+        w.Line();
+
+        Callback.Begin(w, "Get" + id);
+        Self(w, s, name, index: false);
+        w.Line($"if (!Key{id}(L, out var key) || !self.TryGetValue(key, out var found)) {{ __Lua.lua_pushnil(L); return 1; }}");
+        Conversions.Push(w, ctx, e, "found");
+        w.Line("return 1;");
+        Callback.End(w, "Get" + id, name);
+
+        Callback.Begin(w, "Set" + id);
+        Self(w, s, name, index: false);
+        if (s.ReadOnly)
+            w.Line($"return __Err.Fail(L, {Names.Literal(name + " is read-only")});");
+        else
+        {
+            w.Line($"if (!Key{id}(L, out var key)) return __Err.BadArgument(L, {Names.Literal(name)}, \"key\", 2, {Names.Literal(Conversions.Expected(key))});");
+            w.Line("if (__Lua.lua_type(L, 3) <= __Lua.LUA_TNIL) { self.Remove(key); return 0; }");
+            w.Line($"if (!Read{id}(vm, L, 3, out var value)) return __Err.BadArgument(L, {Names.Literal(name)}, \"value\", 3, {Names.Literal(Conversions.Expected(e))});");
+            w.Line("self[key] = value;");
+            w.Line("return 0;");
+        }
+        Callback.End(w, "Set" + id, name);
+
+        Callback.Begin(w, "Count" + id);
+        Self(w, s, name, index: false);
+        w.Line("__Lua.lua_pushnumber(L, self.Count);");
+        w.Line("return 1;");
+        Callback.End(w, "Count" + id, name);
+
+        Callback.Begin(w, "Keys" + id);
+        Self(w, s, name, index: false);
+        w.Line("__Lua.lua_createtable(L, self.Count, 0);");
+        w.Line("int n = 0;");
+        w.Open("foreach (var k in self.Keys)");
+        Conversions.Push(w, ctx, key, "k");
+        w.Line("__Lua.lua_rawseti(L, -2, ++n);");
+        w.Close();
+        w.Line("return 1;");
+        Callback.End(w, "Keys" + id, name);
         return w.ToString();
     }
 

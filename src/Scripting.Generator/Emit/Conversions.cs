@@ -18,7 +18,7 @@ internal static class Conversions
         ShapeKind.Function => $"__Args.IsFunction(L, {k}, true)",
         ShapeKind.Table => $"__Args.IsTable(L, {k}, true)",
         ShapeKind.Value or ShapeKind.Any => "true",
-        ShapeKind.Object => $"__Args.Is<{s.Clr}>(vm, L, {k}, true)",
+        ShapeKind.Object or ShapeKind.Map => $"__Args.Is<{s.Clr}>(vm, L, {k}, true)",
         ShapeKind.Record => $"__Args.Is<{s.Clr}>(vm, L, {k}, false)",
         ShapeKind.Array or ShapeKind.List => $"(__Args.IsTable(L, {k}, true) || __Args.Is<{s.Clr}>(vm, L, {k}, false))",
         ShapeKind.Nullable => $"(__Args.IsNil(L, {k}) || {Check(s.Element!, k)})",
@@ -140,6 +140,7 @@ internal static class Conversions
                 w.Line($"var {target} = vm.ToAny(L, {k});");
                 break;
             case ShapeKind.Object:
+            case ShapeKind.Map:
                 w.Line($"var {target} = __Args.To<{s.Clr}>(vm, L, {k});");
                 break;
             case ShapeKind.Record:

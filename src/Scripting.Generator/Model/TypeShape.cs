@@ -23,13 +23,14 @@ internal enum ShapeKind
     Record,
     Array,
     List,
+    Map,
     Nullable,
     Type,
 }
 
 /// <summary>
 /// A C# type as the bindings see it. <see cref="Clr"/> is the global-qualified type; <see cref="Element"/> is the
-/// element of arrays and lists and the inner type of nullables; <see cref="Underlying"/> the enum's integer type;
+/// element of arrays and lists, the value of maps (whose key is <see cref="Key"/>) and the inner type of nullables; <see cref="Underlying"/> the enum's integer type;
 /// <see cref="Depth"/> the number of base classes of an object type, so overloads can prefer the most derived.
 /// </summary>
 internal sealed record TypeShape(
@@ -42,7 +43,8 @@ internal sealed record TypeShape(
     EquatableArray<string> LayoutMembers = default,
     string Why = "",
     bool ReadOnly = false,
-    int Depth = 0)
+    int Depth = 0,
+    TypeShape? Key = null)
 {
     /// <summary>True when the generated code needs the VM object to convert this shape.</summary>
     public bool NeedsVM => Kind is not (ShapeKind.Number or ShapeKind.Boolean or ShapeKind.String or ShapeKind.Bytes or ShapeKind.Enum)
@@ -50,5 +52,5 @@ internal sealed record TypeShape(
 
     /// <summary>True for shapes that are C# reference types, which nil can stand for.</summary>
     public bool IsReference => Kind is ShapeKind.String or ShapeKind.Bytes or ShapeKind.Delegate or ShapeKind.Function
-        or ShapeKind.Table or ShapeKind.Any or ShapeKind.Object or ShapeKind.Array or ShapeKind.List or ShapeKind.Type;
+        or ShapeKind.Table or ShapeKind.Any or ShapeKind.Object or ShapeKind.Array or ShapeKind.List or ShapeKind.Map or ShapeKind.Type;
 }

@@ -199,6 +199,27 @@ function M.collection(name, get, set, len)
   return meta
 end
 
+-- The metatable of a bound map type: entries by key (nil when missing, nil assigned removes), Count and Keys.
+function M.map(name, get, set, len, keys)
+  local function call(f, ...)
+    local v, m = f(...)
+    if v == ERR then error(m, 3) end
+    return v
+  end
+  local meta = { __name = name }
+  meta.__index = function(self, k)
+    if k == "Count" then return call(len, self) end
+    if k == "Keys" then return call(keys, self) end
+    return call(get, self, k)
+  end
+  meta.__newindex = function(self, k, v)
+    call(set, self, k, v)
+  end
+  meta.__len = function(self) return call(len, self) end
+  meta.__metatable = false
+  return meta
+end
+
 -- Replaces the file searchers of 'require' with one that reads through the host's script reader.
 -- 'read' returns the compiled chunk, or nil and a message.
 function M.installSearcher(read)

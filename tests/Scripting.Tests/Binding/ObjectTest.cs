@@ -20,6 +20,9 @@ public sealed class ObjectTest : IDisposable
     [InlineData("local s = shelf.Samples[0] s.Finger = 99 return s.Finger .. ',' .. shelf.Samples[0].Finger", "99,1")]
     [InlineData("local n = shelf.Numbers n[2] = 5 return n[0] + n[1] + n[2] .. ',' .. #n", "35,3")]
     [InlineData("return shelf:Total({1, 2, 3}) + shelf:Total(shelf.Numbers)", "66")]
+    [InlineData("local m = shelf.ByFinger return m[9].Finger .. ',' .. m.Count .. ',' .. #m .. ',' .. tostring(m[5]) .. ',' .. tostring(m['9']) .. ',' .. tostring(m[4.5])", "9,2,2,nil,nil,nil")]
+    [InlineData("local m = shelf.ByFinger local k = m.Keys table.sort(k) return table.concat(k, ',') .. ',' .. tostring(rawequal(k, m.Keys))", "4,9,false")]
+    [InlineData("local m = shelf.Scores m.bob = 5 m.ann = nil return tostring(m.ann) .. ',' .. m.bob .. ',' .. m.Count", "nil,5,1")]
     [InlineData("return shelf:Count({'a', 'b'})", "2")]
     [InlineData("return shelf:Raw('ab\\0c')", "c\0ba")]
     [InlineData("local t = shelf.Tint return getmetatable(t) == Color and t.g .. ',' .. t.a", "0.5,1")]
@@ -38,6 +41,9 @@ public sealed class ObjectTest : IDisposable
     [InlineData("return shelf.Samples[-1]", "index -1 is out of range")]
     [InlineData("return shelf:Total({1, 'x'})", "element 2 of the table is not number")]
     [InlineData("shelf.Numbers[0] = 'x'", "int[]: parameter 'value' expects number")]
+    [InlineData("shelf.ByFinger[1.5] = shelf.ByFinger[4]", "Dictionary<int, Sample>: parameter 'key' expects number")]
+    [InlineData("shelf.Scores.x = 'high'", "Dictionary<string, double>: parameter 'value' expects number")]
+    [InlineData("shelf.Fixed.a = 2", "IReadOnlyDictionary<string, int> is read-only")]
     public void CollectionMisuseIsAScriptError(string chunk, string expected)
     {
         var e = Assert.Throws<ScriptException>(() => _vm.RunString(chunk));

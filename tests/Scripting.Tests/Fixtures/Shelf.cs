@@ -28,6 +28,12 @@ public class Shelf
 
     public int[] Numbers { get; set; } = [10, 20, 30];
 
+    public Dictionary<int, Sample> ByFinger { get; } = new() { [4] = new Sample { Finger = 4 }, [9] = new Sample { Finger = 9 } };
+
+    public Dictionary<string, double> Scores { get; } = new() { ["ann"] = 3 };
+
+    public IReadOnlyDictionary<string, int> Fixed { get; } = new Dictionary<string, int> { ["a"] = 1 };
+
     public Tint Tint { get; set; } = new Tint { R = 1, G = 0.5f, B = 0, A = 1 };
 
     public Quaternion Turn { get; set; } = Quaternion.Identity;

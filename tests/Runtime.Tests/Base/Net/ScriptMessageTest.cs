@@ -40,7 +40,8 @@ public sealed class ScriptMessageTest
         ReceivedMessage message = Assert.Single(received);
         Assert.Equal(transport, message.Transport);
         Assert.Equal(Convert.ToHexString(s_expected), Convert.ToHexString(message.Message));
-        Assert.Equal(["written 42", "gi_net_get 7 1 1 | 42 | hi 3 | -7 | 2.5"], run.Said());
+        string registered = managed ? "registered false 0 0" : "registered true 1 1";
+        Assert.Equal([registered, "written 42", "gi_net_get 7 1 1 | 42 | hi 3 | -7 | 2.5"], run.Said());
     }
 
     static string Settings => $$"""
@@ -57,6 +58,8 @@ public sealed class ScriptMessageTest
           local client = NetClient.New()
           client:initialize(7, true, false, {{(managed ? "true" : "false")}}, 1)
           client:connect("127.0.0.1", "{{port}}", true)
+          -- Native clients are registered by index; managed ones share the socket registry instead.
+          say("registered", rawequal(NetClient.clients[7], client), NetClient.clients.Count, #NetClient.clients.Keys)
           local message = NetClient.GetMsgWriteStream()
           message:WriteByte(1)
           message:WriteByte(1)
