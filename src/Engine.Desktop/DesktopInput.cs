@@ -40,5 +40,8 @@ internal static class DesktopInput
             if (Raylib.IsKeyReleased((KeyboardKey)key))
                 input.ReleaseKey(key);
         }
+        // Characters come after the key presses that made them.
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            input.TypeText(char.ConvertFromUtf32(c));
     }
 }

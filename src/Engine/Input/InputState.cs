@@ -22,6 +22,7 @@ public sealed class InputState
     readonly HashSet<Key> _keysHeld = new();
     readonly InputView _stepView = new();
     readonly InputView _frameView = new();
+    readonly List<IKeyInterceptor> _interceptors = new();
 
     /// <summary>Pointer position in pixels (z is always 0).</summary>
     public Vector3 MousePosition { get; private set; }
@@ -90,8 +91,12 @@ public sealed class InputState
 
     public void PressKey(Key key)
     {
-        if (!_keysHeld.Add(key))
+        if (_keysHeld.Contains(key))
             return;
+        foreach (var interceptor in _interceptors)
+            if (interceptor.TakeKey(key))
+                return;
+        _keysHeld.Add(key);
         _stepView.KeysPressed.Add(key);
         _frameView.KeysPressed.Add(key);
     }
@@ -102,6 +107,38 @@ public sealed class InputState
             return;
         _stepView.KeysReleased.Add(key);
         _frameView.KeysReleased.Add(key);
+    }
+
+    /// <summary>Text typed since the frame view's last read (the characters the keys made, in order).</summary>
+    public string TypedText => _frameView.Text.ToString();
+
+    /// <summary>Adds typed characters; an interceptor may take them first.</summary>
+    public void TypeText(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        foreach (var interceptor in _interceptors)
+            if (interceptor.TakeText(text))
+                return;
+        _frameView.Text.Append(text);
+    }
+
+    /// <summary>Lets the newest interceptor see presses and text first, before older ones and the game.</summary>
+    public void AddKeyInterceptor(IKeyInterceptor interceptor)
+    {
+        ArgumentNullException.ThrowIfNull(interceptor);
+        if (!_interceptors.Contains(interceptor))
+            _interceptors.Insert(0, interceptor);
+    }
+
+    /// <summary>Removes an interceptor added before.</summary>
+    public void RemoveKeyInterceptor(IKeyInterceptor interceptor) => _interceptors.Remove(interceptor);
+
+    /// <summary>Releases every held key, as when something takes the keyboard away from the game.</summary>
+    public void ReleaseAllKeys()
+    {
+        foreach (var key in _keysHeld.ToArray())
+            ReleaseKey(key);
     }
 
     /// <summary>Puts a finger down.</summary>

@@ -14,6 +14,7 @@ internal sealed class InputView
     public readonly HashSet<Key> KeysReleased = new();
     public readonly List<Touch> Touches = new();
     public float Wheel;
+    public readonly System.Text.StringBuilder Text = new();
 
     public void BeginTouch(int fingerId, Vector2 position)
     {
@@ -51,6 +52,7 @@ internal sealed class InputView
         KeysPressed.Clear();
         KeysReleased.Clear();
         Wheel = 0;
+        Text.Clear();
         for (int i = Touches.Count - 1; i >= 0; i--)
         {
             var t = Touches[i];

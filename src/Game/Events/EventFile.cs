@@ -26,6 +26,7 @@ public static class EventFile
         ["pause"] = (RecordedEventKind.Pause, [], []),
         ["resume"] = (RecordedEventKind.Resume, [], []),
         ["quit"] = (RecordedEventKind.Quit, [], ["code"]),
+        ["text"] = (RecordedEventKind.Text, ["text"], []),
     };
 
     /// <summary>Reads the events of <paramref name="path"/>, ordered by frame (file order within a frame).</summary>
@@ -101,6 +102,7 @@ public static class EventFile
                 Key = Has("key") ? KeyValue() : Key.None,
                 WheelDelta = Has("delta") ? Float("delta") : 0,
                 ExitCode = Has("code") ? Int("code", int.MinValue, int.MaxValue) : 0,
+                Text = Has("text") ? String("text") : "",
             };
         }
 
@@ -121,6 +123,12 @@ public static class EventFile
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
                 throw Fail($"\"{name}\" must be a number, not {v.GetRawText()}");
             return f;
+        }
+
+        string String(string name)
+        {
+            var v = e.GetProperty(name);
+            return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail($"\"{name}\" must be a string, not {v.GetRawText()}");
         }
 
         Key KeyValue()

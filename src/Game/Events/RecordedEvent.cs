@@ -22,6 +22,9 @@ public sealed record RecordedEvent(int Frame, RecordedEventKind Kind)
     /// <summary>Wheel movement of a wheel event.</summary>
     public float WheelDelta { get; init; }
 
+    /// <summary>The characters of a text event.</summary>
+    public string Text { get; init; } = "";
+
     /// <summary>Exit code of a quit event.</summary>
     public int ExitCode { get; init; }
 
@@ -63,6 +66,9 @@ public sealed record RecordedEvent(int Frame, RecordedEventKind Kind)
                 break;
             case RecordedEventKind.KeyUp:
                 input.ReleaseKey(Key);
+                break;
+            case RecordedEventKind.Text:
+                input.TypeText(Text);
                 break;
             case RecordedEventKind.Pause:
                 world.SetPaused(true);

@@ -16,4 +16,5 @@ public enum RecordedEventKind
     Pause,
     Resume,
     Quit,
+    Text,
 }

@@ -3,6 +3,7 @@ using Base.Net;
 using Base.Managers.Resource.Addressable;
 using Base.Managers.Scene;
 using Engine;
+using Platform.Logs;
 using Scripting;
 
 namespace Base.Managers;
@@ -18,8 +19,11 @@ public sealed class Launcher : ComponentSingleton<Launcher>
     /// <summary>The value of the gate once it is open.</summary>
     public const int GateOpen = 10;
 
-    /// <summary>When false, the start logs that no in-game log viewer exists in this build.</summary>
+    /// <summary>When false, the in-game log viewer is created at start and keeps the log from then on.</summary>
     public bool no_log = true;
+
+    /// <summary>The in-game log viewer, once a launcher with <see cref="no_log"/> off has started; else null.</summary>
+    public static LogWindow? r;
 
     /// <summary>The object that holds the platform SDK components; activated at start.</summary>
     public Entity? sdks;
@@ -36,7 +40,7 @@ public sealed class Launcher : ComponentSingleton<Launcher>
         World.App.TargetFrameRate = 60;
         World.App.SleepTimeout = -1;
         if (!no_log)
-            World.Log.Info("Launcher: no in-game log viewer in this build; the log goes to standard output");
+            r ??= CreateLogViewer(World);
         try
         {
             initManager();
@@ -47,6 +51,17 @@ public sealed class Launcher : ComponentSingleton<Launcher>
             // The remaining start steps do not run; the host shows the failure and ends the game.
             StartFailed(e);
         }
+    }
+
+    /// <summary>Opens the in-game log viewer's window, when the viewer exists.</summary>
+    [ScriptVisible]
+    public static void Show_log() => r?.Open();
+
+    static LogWindow CreateLogViewer(World world)
+    {
+        var lines = new LogLines();
+        lines.Attach(world.Log);
+        return new LogWindow(world, lines);
     }
 
     /// <summary>
