@@ -55,12 +55,15 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             _programs[ShaderProgram.Toon] = new GpuProgram(ShaderProgram.Toon, ProgramSources.ToonFragment);
             // The outlined surface is the toon surface; its outline is a second pass of its own program.
             _programs[ShaderProgram.ToonOutlined] = new GpuProgram(ShaderProgram.ToonOutlined, ProgramSources.ToonFragment);
+            // The screen blur works on groups of screen drawing; a mesh that names it is drawn unlit.
+            _programs[ShaderProgram.ScreenBlur] = _programs[ShaderProgram.Unlit];
             _outline = new GpuProgram("toon outline", ProgramSources.OutlineVertex, ProgramSources.OutlineFragment);
             CheckAttributeSlots(_programs[ShaderProgram.Lit]);
             foreach (var program in ShaderRegistry.Programs)
                 if (!_programs.ContainsKey(program))
                     throw new InvalidOperationException($"the desktop backend has no {program} program");
             _effects = new EffectPass();
+            _screen = new ScreenDrawer(_resources, _glyphPages);
         }
         catch
         {
@@ -68,7 +71,6 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             throw;
         }
         _scene = new SceneDrawer(_resources, _programs, _outline);
-        _screen = new ScreenDrawer(_resources, _glyphPages);
     }
 
     /// <summary>True once the user asked to close the window.</summary>
@@ -156,12 +158,13 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         _disposed = true;
         _resources.Dispose();
         _glyphPages.Dispose();
-        foreach (var program in _programs.Values)
+        foreach (var program in _programs.Values.Distinct())
             program.Dispose();
         _programs.Clear();
         // Null only when the constructor failed before the outline program or the pass was made.
         _outline?.Dispose();
         _effects?.Dispose();
+        _screen?.Dispose();
         _frame.Dispose();
         Raylib.CloseWindow();
         s_open = false;
@@ -191,7 +194,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         }
         Rlgl.EnableFramebuffer(frame.Id);
         Rlgl.Viewport(0, 0, width, height);
-        _screen.Draw(world.Rendering.Screen.Commands);
+        _screen.Draw(world.Rendering.Screen.Commands, frame);
         Raylib.EndTextureMode();
     }
 

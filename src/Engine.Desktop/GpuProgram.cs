@@ -80,6 +80,13 @@ internal sealed unsafe class GpuProgram : IDisposable
             Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
     }
 
+    public static void Set(int location, Vector2 value)
+    {
+        // SAFETY: as above, the call copies the two floats.
+        if (location >= 0)
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
     public static void Set(int location, float value)
     {
         // SAFETY: as above, the call copies the float.

@@ -6,11 +6,15 @@ using Color = Engine.Color;
 
 namespace Engine.Desktop;
 
-/// <summary>Draws the screen draw list through Raylib's 2D batch, whose projection puts the origin at the top left.</summary>
-internal sealed class ScreenDrawer
+/// <summary>
+/// Draws the screen draw list through Raylib's 2D batch, whose projection puts the origin at the top left; groups of
+/// commands go through <see cref="ScreenGroups"/>.
+/// </summary>
+internal sealed class ScreenDrawer : IDisposable
 {
     readonly GpuResources _resources;
     readonly GlyphPageTextures _glyphPages;
+    readonly ScreenGroups _groups = new();
     readonly List<TextQuad> _quads = new();
 
     public ScreenDrawer(GpuResources resources, GlyphPageTextures glyphPages)
@@ -19,13 +23,26 @@ internal sealed class ScreenDrawer
         _glyphPages = glyphPages;
     }
 
-    public void Draw(IReadOnlyList<ScreenDrawCommand> commands)
+    /// <summary>Draws <paramref name="commands"/> into <paramref name="frame"/>, which is bound with its 2D projection.</summary>
+    public void Draw(IReadOnlyList<ScreenDrawCommand> commands, RenderTexture2D frame)
     {
         Rect? clip = null;
         // By index: an enumerator of the read-only list would be a fresh object every frame.
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if (c.Kind is ScreenDrawKind.BeginGroup or ScreenDrawKind.EndGroup)
+            {
+                // A group changes the target: the batch so far is drawn under its cut first, and later commands cut anew.
+                if (clip is not null)
+                    Raylib.EndScissorMode();
+                clip = null;
+                if (c.Kind == ScreenDrawKind.BeginGroup)
+                    _groups.Begin(c, GroupBounds(commands, i), frame);
+                else
+                    _groups.End(frame);
+                continue;
+            }
             if (c.Clip != clip)
             {
                 // The batch so far is drawn under the old cut before the new one applies.
@@ -60,7 +77,67 @@ internal sealed class ScreenDrawer
         }
         if (clip is not null)
             Raylib.EndScissorMode();
+        _groups.EndAll(frame);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose() => _groups.Dispose();
+
+    // The screen box of what the group begun at index start draws, up to its end (or the list's).
+    static Rect GroupBounds(IReadOnlyList<ScreenDrawCommand> commands, int start)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int depth = 0;
+        for (int i = start; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind == ScreenDrawKind.BeginGroup)
+            {
+                depth++;
+                continue;
+            }
+            if (c.Kind == ScreenDrawKind.EndGroup)
+            {
+                if (--depth == 0)
+                    break;
+                continue;
+            }
+            var box = Bounds(c);
+            if (c.Clip is { } cut)
+                box = new Rect(MathF.Max(box.X, cut.X), MathF.Max(box.Y, cut.Y), 0, 0) with
+                {
+                    Width = MathF.Max(0, MathF.Min(box.XMax, cut.XMax) - MathF.Max(box.X, cut.X)),
+                    Height = MathF.Max(0, MathF.Min(box.YMax, cut.YMax) - MathF.Max(box.Y, cut.Y)),
+                };
+            if (box.Width <= 0 || box.Height <= 0)
+                continue;
+            x0 = MathF.Min(x0, box.X);
+            y0 = MathF.Min(y0, box.Y);
+            x1 = MathF.Max(x1, box.XMax);
+            y1 = MathF.Max(y1, box.YMax);
+        }
+        return x1 < x0 ? default : new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static Rect Bounds(in ScreenDrawCommand c)
+    {
+        var r = c.Rect;
+        if (c.Kind == ScreenDrawKind.Text && c.Layout is { } layout)
+        {
+            // Outlines and shadows reach past the glyphs' box.
+            var b = layout.Bounds;
+            float margin = 2 * (c.Paint.OutlineWidth + c.Paint.ShadowOffset.Length()) + 2;
+            return new Rect(r.X + b.X - margin, r.Y + b.Y - margin, b.Width + 2 * margin, b.Height + 2 * margin);
+        }
+        if (c.Angle == 0)
+            return r;
+        float radians = c.Angle * (MathF.PI / 180f);
+        var turn = Matrix3x2.CreateRotation(radians, c.Pivot);
+        Vector2 a = Vector2.Transform(r.Min, turn), b2 = Vector2.Transform(new Vector2(r.XMax, r.Y), turn);
+        Vector2 d = Vector2.Transform(r.Max, turn), e = Vector2.Transform(new Vector2(r.X, r.YMax), turn);
+        var min = Vector2.Min(Vector2.Min(a, b2), Vector2.Min(d, e));
+        var max = Vector2.Max(Vector2.Max(a, b2), Vector2.Max(d, e));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     void Sliced(in ScreenDrawCommand c)

@@ -17,6 +17,12 @@ public enum ScreenDrawKind
 
     /// <summary>A texture in nine slices over a rectangle: corners of a fixed size, stretched edges and middle.</summary>
     SlicedImage,
+
+    /// <summary>Starts a group: what the commands up to the matching <see cref="EndGroup"/> draw goes through the group's <see cref="ScreenDrawCommand.Material"/>.</summary>
+    BeginGroup,
+
+    /// <summary>Ends the group begun last.</summary>
+    EndGroup,
 }
 
 /// <summary>
@@ -27,7 +33,8 @@ public enum ScreenDrawKind
 /// with an <see cref="Angle"/> is turned by that many degrees (clockwise on screen) around <see cref="Pivot"/>;
 /// a command with a <see cref="Clip"/> shows only what falls inside that screen rectangle. A sliced image's
 /// <see cref="Slice"/> holds the corners' sizes on screen (left, top, right, bottom) and <see cref="SliceUv"/> the
-/// same borders as fractions of the texture; <see cref="GetSlices"/> gives its nine pieces.
+/// same borders as fractions of the texture; <see cref="GetSlices"/> gives its nine pieces. A group's start carries
+/// the <see cref="Material"/> its commands are shown through.
 /// </summary>
 public readonly record struct ScreenDrawCommand(
     ScreenDrawKind Kind,
@@ -44,7 +51,8 @@ public readonly record struct ScreenDrawCommand(
     TextLayout? Layout = null,
     TextPaint Paint = default,
     Vector4 Slice = default,
-    Vector4 SliceUv = default)
+    Vector4 SliceUv = default,
+    Material? Material = null)
 {
     /// <summary>The text's top left corner.</summary>
     public Vector2 Position => Rect.Min;

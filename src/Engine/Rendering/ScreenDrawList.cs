@@ -82,6 +82,20 @@ public sealed class ScreenDrawList
         }
     }
 
+    /// <summary>
+    /// Starts a group: what the commands from here to the matching <see cref="EndGroup"/> draw is shown through
+    /// <paramref name="material"/> (a <see cref="ShaderProgram.ScreenBlur"/> shader blurs it), at the group's place in
+    /// the drawing order. Groups nest; one left open at the end of the frame ends there.
+    /// </summary>
+    public void BeginGroup(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        Add(new ScreenDrawCommand(ScreenDrawKind.BeginGroup, default, Color.White, Material: material));
+    }
+
+    /// <summary>Ends the group begun last; without an open group it is ignored when drawn.</summary>
+    public void EndGroup() => Add(new ScreenDrawCommand(ScreenDrawKind.EndGroup, default, Color.White));
+
     /// <summary>Draws the whole texture over <paramref name="rect"/>.</summary>
     public void DrawImage(Texture texture, Rect rect) => DrawImage(texture, rect, FullUv, Color.White);
 

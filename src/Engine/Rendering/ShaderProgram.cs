@@ -17,4 +17,11 @@ public enum ShaderProgram
     /// by the material's "_OutlineWidth" (world units), showing only its back faces in "_OutlineColor".
     /// </summary>
     ToonOutlined,
+
+    /// <summary>
+    /// For screen drawing: what a group of screen commands drew (<see cref="ScreenDrawList.BeginGroup"/>) is shown
+    /// blurred, each pixel the weighted average of its neighbours within the material's "_BlurRadius" pixels, so its
+    /// edges soften into what lies behind. A mesh drawn with it is drawn as <see cref="Unlit"/>.
+    /// </summary>
+    ScreenBlur,
 }

@@ -24,6 +24,15 @@ public static class ShaderRegistry
     /// <summary>The character shader with its outline.</summary>
     public const string ToonOutline = "Toon/Character Outline";
 
+    /// <summary>The screen blur: a group of screen drawing shown blurred (<see cref="ShaderProgram.ScreenBlur"/>).</summary>
+    public const string ScreenBlur = "Engine/Screen Blur";
+
+    /// <summary>The material property that sets how far the screen blur reaches, in pixels.</summary>
+    public const string BlurRadiusName = "_BlurRadius";
+
+    /// <summary>How far the screen blur reaches when its material sets nothing.</summary>
+    public const float DefaultBlurRadius = 4f;
+
     /// <summary>The material property that sets the outline's colour.</summary>
     public const string OutlineColorName = "_OutlineColor";
 
@@ -38,6 +47,7 @@ public static class ShaderRegistry
         new(LitTransparent, ShaderProgram.Lit, transparent: true),
         new(Toon, ShaderProgram.Toon),
         ToonOutlined(),
+        ScreenBlurred(ScreenBlur),
     ];
 
     static readonly object s_lock = new();
@@ -93,6 +103,14 @@ public static class ShaderRegistry
         var shader = new Shader(ToonOutline, ShaderProgram.ToonOutlined);
         shader.SetDefault(OutlineColorName, new Color(0.05f, 0.05f, 0.08f));
         shader.SetDefault(OutlineWidthName, 0.03f);
+        return shader;
+    }
+
+    /// <summary>A new screen blur shader named <paramref name="name"/>, reaching <see cref="DefaultBlurRadius"/> pixels unless its materials say otherwise.</summary>
+    public static Shader ScreenBlurred(string name)
+    {
+        var shader = new Shader(name, ShaderProgram.ScreenBlur, transparent: true);
+        shader.SetDefault(BlurRadiusName, DefaultBlurRadius);
         return shader;
     }
 

@@ -99,6 +99,12 @@ public class UIElement
     /// <summary>The colour the element's images and text are multiplied by.</summary>
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>
+    /// The material the element and its children are drawn through as one group (a screen blur shader shows them
+    /// blurred), or null to draw them plainly.
+    /// </summary>
+    public Engine.Rendering.Material? Material { get; set; }
+
     /// <summary>False makes this element and its children ignore the pointer.</summary>
     public bool Touchable { get; set; } = true;
 

@@ -208,13 +208,22 @@ public sealed class UIStage
         element.DrawAlpha = alpha * Math.Clamp(element.Alpha, 0, 1);
         if (element is UIGraph graph)
             graph.Prepare(shown);
+        bool grouped = shown && element.DrawAlpha > 0 && element.Material is { IsAlive: true };
+        if (grouped)
+            _draw.Screen.BeginGroup(element.Material!);
         if (shown && element.DrawAlpha > 0)
         {
             _draw.Begin(element);
             element.Draw(_draw);
         }
-        if (element is not UIComponent component || component.ChildCount == 0)
-            return;
+        if (element is UIComponent { ChildCount: > 0 } component)
+            WalkChildren(component, alpha: element.DrawAlpha, clip, shown);
+        if (grouped)
+            _draw.Screen.EndGroup();
+    }
+
+    void WalkChildren(UIComponent component, float alpha, Rect? clip, bool shown)
+    {
         if (component is UIList list)
         {
             // Lists glide on in the same walk that lays them out.
@@ -229,10 +238,10 @@ public sealed class UIStage
                 _draw.SetClip(inner);
         }
         var offset = component.ChildOffset;
-        var childParent = offset == Vector2.Zero ? element.ScreenMatrix : Matrix3x2.CreateTranslation(offset) * element.ScreenMatrix;
+        var childParent = offset == Vector2.Zero ? component.ScreenMatrix : Matrix3x2.CreateTranslation(offset) * component.ScreenMatrix;
         var children = component.DrawOrder;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], childParent, element.DrawAlpha, inner, shown);
+            Walk(children[i], childParent, alpha, inner, shown);
         if (component.Clip && shown)
             _draw.SetClip(clip);
     }

@@ -136,4 +136,36 @@ public sealed class LayoutTest
         rig.Frame();
         Assert.Single(rig.World.Rendering.Screen.Commands);
     }
+
+    [Fact]
+    public void AnElementWithAMaterialDrawsItselfAndItsChildrenAsOneGroupUntilTheMaterialIsTakenAway()
+    {
+        using var rig = new UIRig();
+        var texture = UIRig.Solid(4, 4, Color.White);
+        var blur = new Material(ShaderRegistry.ScreenBlur);
+        var panel = (UIComponent)rig.Stage.AddScreen(new UIComponent("panel") { Size = new Vector2(200, 100) });
+        var back = (UIImage)panel.AddChild(new UIImage("back") { Size = new Vector2(200, 100), Image = new UIImageItem("pic", texture) });
+        var row = (UIComponent)panel.AddChild(new UIComponent("row") { Size = new Vector2(200, 20) });
+        row.AddChild(new UIImage("icon") { Size = new Vector2(10, 10), Image = new UIImageItem("pic", texture) });
+        rig.Stage.AddScreen(new UIImage("after") { Size = new Vector2(5, 5), Image = new UIImageItem("pic", texture) });
+        ScreenDrawKind[] Kinds() => rig.World.Rendering.Screen.Commands.Select(c => c.Kind).ToArray();
+
+        back.Material = blur;
+        row.Material = blur;
+        rig.Frame();
+        Assert.Equal([ScreenDrawKind.BeginGroup, ScreenDrawKind.Image, ScreenDrawKind.EndGroup,
+            ScreenDrawKind.BeginGroup, ScreenDrawKind.Image, ScreenDrawKind.EndGroup, ScreenDrawKind.Image], Kinds());
+        Assert.Same(blur, rig.World.Rendering.Screen.Commands[0].Material);
+
+        // A hidden element's group goes with it; a parent's group holds its children.
+        row.Visible = false;
+        back.Material = null;
+        panel.Material = blur;
+        rig.Frame();
+        Assert.Equal([ScreenDrawKind.BeginGroup, ScreenDrawKind.Image, ScreenDrawKind.EndGroup, ScreenDrawKind.Image], Kinds());
+
+        panel.Material = null;
+        rig.Frame();
+        Assert.Equal([ScreenDrawKind.Image, ScreenDrawKind.Image], Kinds());
+    }
 }

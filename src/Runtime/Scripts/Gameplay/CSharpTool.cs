@@ -122,6 +122,27 @@ public static partial class CSharpTool
         }
     }
 
+    /// <summary>
+    /// Gives the UI element <paramref name="gObject"/> a new material with the shader "Custom/UIBlur", so it and its
+    /// children are drawn blurred; setting the element's material to nil takes the blur away. Content may register
+    /// its own "Custom/UIBlur" (a screen blur with another "_BlurRadius"); without one, a screen blur of that name is made.
+    /// </summary>
+    public static void setGObjectBlur(UIElement? gObject)
+    {
+        if (gObject is null)
+            return;
+        var shader = ShaderRegistry.Find(UIBlurShader);
+        if (shader is null)
+        {
+            shader = ShaderRegistry.ScreenBlurred(UIBlurShader);
+            ShaderRegistry.Register(shader);
+        }
+        gObject.Material = new Material(shader, UIBlurShader);
+    }
+
+    /// <summary>The shader <see cref="setGObjectBlur"/> gives UI elements.</summary>
+    public const string UIBlurShader = "Custom/UIBlur";
+
     /// <summary>Sets the global shader vector <paramref name="name"/>.</summary>
     public static void SetGlobalVector(string name, Vector4 v4) => ShaderGlobals.SetVector(name, v4);
 
