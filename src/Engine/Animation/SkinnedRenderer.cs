@@ -85,6 +85,39 @@ public sealed class SkinnedRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// Moves the bones onto another hierarchy by name: each bone in order is replaced by the first transform of
+    /// <paramref name="candidates"/> with the same name; a bone without a namesake is left out, so its slot has no
+    /// bone. Returns the names left out, in order.
+    /// </summary>
+    public IReadOnlyList<string> RetargetBones(IReadOnlyList<Transform> candidates)
+    {
+        ArgumentNullException.ThrowIfNull(candidates);
+        var found = new List<Transform>(_bones.Length);
+        var missing = new List<string>();
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            string? name = _bones[i]?.Entity.Name ?? (i < _boneNames.Length ? _boneNames[i] : null);
+            if (name is null)
+                continue;
+            Transform? match = null;
+            foreach (var candidate in candidates)
+            {
+                if (candidate.Entity.Name == name)
+                {
+                    match = candidate;
+                    break;
+                }
+            }
+            if (match is null)
+                missing.Add(name);
+            else
+                found.Add(match);
+        }
+        Bones = found.ToArray();
+        return missing;
+    }
+
     /// <summary>Number of slots that have a live bone.</summary>
     public int BoundSlotCount => _slots.Count(t => t is not null && t.Entity.IsAlive);
 

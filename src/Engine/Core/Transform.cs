@@ -268,6 +268,15 @@ public sealed class Transform
         return current;
     }
 
+    /// <summary>Appends this transform and every descendant to <paramref name="into"/>, depth first: a parent before its children, siblings in order.</summary>
+    [ScriptHidden]
+    public void CollectHierarchy(List<Transform> into)
+    {
+        into.Add(this);
+        foreach (var child in _children)
+            child.CollectHierarchy(into);
+    }
+
     internal IReadOnlyList<Transform> Children => _children;
 
     internal void DetachForDestroy()

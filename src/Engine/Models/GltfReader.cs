@@ -25,6 +25,7 @@ internal sealed class GltfReader
     readonly Dictionary<(int Image, int Sampler), Texture2D> _textures = new();
     readonly Dictionary<Node, ModelNode> _nodes = new();
     readonly Dictionary<Node, string> _paths = new();
+    readonly List<(EngineMaterial Material, string Shader)> _shaderRequests = new();
 
     GltfReader(string address)
     {
@@ -103,7 +104,7 @@ internal sealed class GltfReader
             if (node.Skin is { } skin && converted.Mesh is not null)
                 converted.Skin = ConvertSkin(skin, converted.Mesh, node);
         var clips = model.LogicalAnimations.Select(ConvertAnimation).ToArray();
-        return new ModelAsset(_modelName, _address, root, clips);
+        return new ModelAsset(_modelName, _address, root, clips, _shaderRequests.ToArray());
     }
 
     ModelNode ConvertNode(Node node, string name, string path)
@@ -245,6 +246,13 @@ internal sealed class GltfReader
             converted.Color = Color.FromVector(channel.Color);
             if (channel.Texture is { } texture)
                 converted.MainTexture = ConvertTexture(texture, channel.TextureSampler, name);
+        }
+        // A shader named in the material's extras is the content's to resolve: it may come from a file not loaded yet.
+        if (material.Extras is JsonObject extras && extras.TryGetPropertyValue("shader", out var shaderNode) && shaderNode is not null)
+        {
+            if (shaderNode is not JsonValue value || !value.TryGetValue(out string? requested) || requested.Length == 0)
+                throw Fail($"material '{name}': extras.shader must be a shader's name or address");
+            _shaderRequests.Add((converted, requested));
         }
         _materials[material.LogicalIndex] = converted;
         return converted;

@@ -13,8 +13,9 @@ public sealed class ModelAsset
     readonly ModelNode _root;
     readonly MotionClip[] _clips;
 
-    internal ModelAsset(string name, string address, ModelNode root, MotionClip[] clips)
+    internal ModelAsset(string name, string address, ModelNode root, MotionClip[] clips, (Material Material, string Shader)[] shaderRequests)
     {
+        ShaderRequests = shaderRequests;
         Name = name;
         Address = address;
         _root = root;
@@ -27,6 +28,12 @@ public sealed class ModelAsset
 
     /// <summary>The address it was loaded from.</summary>
     public string Address { get; }
+
+    /// <summary>
+    /// The materials whose glTF extras name a shader (<c>"extras": {"shader": "Skin/Tinted"}</c>), with that name or
+    /// address, for the loader to resolve; until then they draw with the shader glTF gave them.
+    /// </summary>
+    public IReadOnlyList<(Material Material, string Shader)> ShaderRequests { get; }
 
     /// <summary>The animations of the file, in file order.</summary>
     public IReadOnlyList<MotionClip> Clips => _clips;

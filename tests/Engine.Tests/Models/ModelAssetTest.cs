@@ -105,10 +105,13 @@ public sealed class ModelAssetTest : IDisposable
         var spine = new Entity("Spine");
         spine.Transform.SetParent(hips.Transform);
         spine.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var skeletonBones = new List<Transform> { skeleton.Transform, hips.Transform, spine.Transform };
+        // A later namesake, deeper in the hierarchy, loses to the first in hierarchy order.
+        new Entity("Spine").Transform.SetParent(spine.Transform);
+        var skeletonBones = new List<Transform>();
+        skeleton.Transform.CollectHierarchy(skeletonBones);
+        Assert.Equal(["Skeleton", "Hips", "Spine", "Spine"], skeletonBones.Select(t => t.Entity.Name));
 
-        // As a skin system does it: each bone replaced by the first skeleton transform of its name, missing ones dropped.
-        renderer.Bones = renderer.Bones.Select(b => skeletonBones.Find(s => s.Entity.Name == b.Entity.Name)).OfType<Transform>().ToArray();
+        Assert.Equal(["Head"], renderer.RetargetBones(skeletonBones));
         hips.Transform.LocalPosition = new Vector3(5, 0, 0);
         var bent = SkinnedPositions(part);
 
