@@ -66,7 +66,8 @@ public sealed class ScriptingGuideTest
             string main = Path.Combine(root, "Assets", "Libraries", "LuaScripts_64", "main.bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(main)!);
             File.WriteAllText(main, example.Lua);
-            var args = new List<string> { "--headless", "--content", root, "--frames", "300", "--fixed-dt", "0.02" };
+            // Each example saves into a data folder of its own, never the user's.
+            var args = new List<string> { "--headless", "--content", root, "--frames", "300", "--fixed-dt", "0.02", "--data", Path.Combine(root, "data") };
             if (example.Events is not null)
             {
                 string events = Path.Combine(root, "events.json");

@@ -16,21 +16,31 @@ public static class UILanguage
     public static bool load(string address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        var log = World.Current.Log;
         using var handle = AddressableMgr.loadAsset1(address);
         if (handle.assetSign?.asset is not TextData text)
         {
-            log.Error($"UI language: no translation table at '{address}'");
+            World.Current.Log.Error($"UI language: no translation table at '{address}'");
             return false;
         }
+        return apply(address, text.Text);
+    }
+
+    /// <summary>
+    /// Loads the translation document <paramref name="xml"/>, called <paramref name="name"/> in the log; translated
+    /// texts follow at once. False (with the name and the reason in the log) when it is not a translation document;
+    /// the table is then unchanged.
+    /// </summary>
+    [ScriptHidden]
+    public static bool apply(string name, string xml)
+    {
         try
         {
-            (UIStage.CurrentOrNull ?? UIStage.Open(World.Current)).Translation.Load(text.Text);
+            (UIStage.CurrentOrNull ?? UIStage.Open(World.Current)).Translation.Load(xml);
             return true;
         }
         catch (InvalidDataException e)
         {
-            log.Error($"UI language: '{address}': {e.Message}");
+            World.Current.Log.Error($"UI language: '{name}': {e.Message}");
             return false;
         }
     }
