@@ -114,9 +114,16 @@ public static class UtilProxy
         return rval;
     }
 
-    /// <summary>Opens the in-game log viewer's window.</summary>
-    public static void show_log() =>
-        World.Current.Log.Info("UtilProxy.show_log: no in-game log viewer in this build; the log goes to standard output");
+    /// <summary>Opens the in-game log viewer's window; without a viewer (the launcher's no_log on) it says so in the log.</summary>
+    public static void show_log()
+    {
+        if (Launcher.r is null)
+        {
+            World.Current.Log.Info("UtilProxy.show_log: no in-game log viewer (the launcher's no_log is on)");
+            return;
+        }
+        Launcher.Show_log();
+    }
 
     /// <summary>The number of a language's English name ("Chinese (Simplified)" counts as "Chinese").</summary>
     internal static int LanguageNumber(string name)

@@ -1,7 +1,9 @@
 using System.Text;
+using Base.Managers;
 using Base.Net.Serialize;
 using Engine;
 using Platform.Content;
+using Platform.Logs;
 using Platform.UI;
 using Proxies;
 using Runtime.Tests.Base.Managers.Helpers;
@@ -161,6 +163,27 @@ public sealed class UtilProxyTest : IDisposable
         finally
         {
             table.Clear();
+        }
+    }
+
+    [Fact]
+    public void TheLogViewerOpensWhenThereIsOne()
+    {
+        int logged = _host.Folder.Logs.Count;
+        Run("UtilProxy.show_log()");
+        Assert.Equal(["Info: UtilProxy.show_log: no in-game log viewer (the launcher's no_log is on)"], _host.Folder.Logs.Skip(logged));
+
+        var viewer = new LogWindow(World.Current, new LogLines());
+        Launcher.r = viewer;
+        try
+        {
+            Run("UtilProxy.show_log()");
+            Assert.True(viewer.IsOpen);
+        }
+        finally
+        {
+            viewer.Close();
+            Launcher.r = null;
         }
     }
 
