@@ -184,7 +184,7 @@ internal sealed class ModelBuilder
                 ReportUnsupported(e, typeMarked, $"its handler type {shape.Clr} cannot be built from script functions ({shape.Why})");
                 continue;
             }
-            events.Add(new EventModel(ScriptNameOfMember(e), e.Name, shape, e.IsStatic));
+            events.Add(new EventModel(ScriptNameOfMember(e), e.Name, shape, e.IsStatic, DocId(e)));
         }
         string kind = isStatic ? "static class" : type.TypeKind switch
         {
@@ -195,8 +195,10 @@ internal sealed class ModelBuilder
         return new ClassModel(_scriptNames[type], TypeClassifier.Clr(type), kind, baseName, isStatic, type.IsValueType, hasAlive,
             constructors.ToEquatable(), groups.OrderBy(g => g.ScriptName, StringComparer.Ordinal).ToEquatable(),
             properties.OrderBy(p => p.ScriptName, StringComparer.Ordinal).ToEquatable(),
-            events.OrderBy(e => e.ScriptName, StringComparer.Ordinal).ToEquatable());
+            events.OrderBy(e => e.ScriptName, StringComparer.Ordinal).ToEquatable(), DocId(type));
     }
+
+    private static string DocId(ISymbol symbol) => symbol.GetDocumentationCommentId() ?? "";
 
     // The overloads reachable under a name: the type's own, then those of bound bases that the type does not override or hide.
     private List<CandidateModel> CollectOverloads(INamedTypeSymbol type, string name, bool typeMarked, List<INamedTypeSymbol> bound)
@@ -319,7 +321,7 @@ internal sealed class ModelBuilder
             }
         }
         return new CandidateModel(isConstructor ? ".ctor" : method.Name, method.IsStatic || isConstructor, isConstructor,
-            parameters.ToEquatable(), returns, returnsBytes, order);
+            parameters.ToEquatable(), returns, returnsBytes, order, DocId(method));
     }
 
     private PropertyModel? BuildProperty(ISymbol member)
@@ -343,7 +345,7 @@ internal sealed class ModelBuilder
                     ReportUnsupported(p, IsMarked(p), $"its type {p.Type.ToDisplayString()} cannot cross ({shape.Why})");
                     return null;
                 }
-                return new PropertyModel(ScriptNameOfMember(p), p.Name, shape, p.IsStatic, canRead, canWrite, AllowsNil(p.Type, p.NullableAnnotation, false));
+                return new PropertyModel(ScriptNameOfMember(p), p.Name, shape, p.IsStatic, canRead, canWrite, AllowsNil(p.Type, p.NullableAnnotation, false), DocId(p));
             }
             case IFieldSymbol f when !f.IsImplicitlyDeclared:
             {
@@ -354,7 +356,7 @@ internal sealed class ModelBuilder
                     return null;
                 }
                 return new PropertyModel(ScriptNameOfMember(f), f.Name, shape, f.IsStatic || f.IsConst, true, !f.IsReadOnly && !f.IsConst,
-                    AllowsNil(f.Type, f.NullableAnnotation, false));
+                    AllowsNil(f.Type, f.NullableAnnotation, false), DocId(f));
             }
             default:
                 return null;
@@ -365,7 +367,7 @@ internal sealed class ModelBuilder
     {
         var values = type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue && !HasAttribute(f, HiddenAttribute))
             .Select(f => new EnumValueModel(ScriptNameOfMember(f), Convert.ToString(f.ConstantValue, CultureInfo.InvariantCulture) ?? "0"));
-        return new EnumModel(_scriptNames[type], TypeClassifier.Clr(type), values.ToEquatable());
+        return new EnumModel(_scriptNames[type], TypeClassifier.Clr(type), values.ToEquatable(), DocId(type));
     }
 
     private bool IsVisibleMember(ISymbol member, bool typeMarked)

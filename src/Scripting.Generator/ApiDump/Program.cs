@@ -6,15 +6,16 @@ namespace Scripting.ApiDump;
 /// <summary>
 /// Reads ScriptApi.Json and .LuaStubs (the generated class, in whatever namespace the project chose) from an
 /// assembly's metadata (nothing is loaded or run)
-/// and writes them to two files: ApiDump ASSEMBLY JSON-FILE LUA-FILE.
+/// and writes them to two files, with the members' summaries from the XML documentation files of DOC-FOLDER
+/// (default: the assembly's folder): ApiDump ASSEMBLY JSON-FILE LUA-FILE [DOC-FOLDER].
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 3)
+        if (args.Length is not (3 or 4))
         {
-            Console.Error.WriteLine("usage: Scripting.ApiDump ASSEMBLY JSON-FILE LUA-FILE");
+            Console.Error.WriteLine("usage: Scripting.ApiDump ASSEMBLY JSON-FILE LUA-FILE [DOC-FOLDER]");
             return 2;
         }
         var constants = ReadConstants(args[0]);
@@ -23,8 +24,9 @@ public static class Program
             Console.Error.WriteLine($"{args[0]}: no ScriptApi constants; is the binding generator an analyzer of this project?");
             return 1;
         }
-        WriteIfChanged(args[1], json);
-        WriteIfChanged(args[2], lua);
+        var docs = DocSummaries.Load(args.Length == 4 ? args[3] : Path.GetDirectoryName(Path.GetFullPath(args[0]))!);
+        WriteIfChanged(args[1], docs.FillJson(json));
+        WriteIfChanged(args[2], docs.FillLua(lua));
         return 0;
     }
 

@@ -9,7 +9,7 @@ internal sealed record BindingModel(
     EquatableArray<LayoutModel> Layouts,
     EquatableArray<DiagnosticInfo> Diagnostics);
 
-/// <summary>A bound class, struct or interface.</summary>
+/// <summary>A bound class, struct or interface. Each <c>DocId</c> below is the C# documentation ID of the member, for its summary.</summary>
 internal sealed record ClassModel(
     string ScriptName,
     string Clr,
@@ -21,7 +21,8 @@ internal sealed record ClassModel(
     EquatableArray<CandidateModel> Constructors,
     EquatableArray<MethodGroupModel> Methods,
     EquatableArray<PropertyModel> Properties,
-    EquatableArray<EventModel> Events);
+    EquatableArray<EventModel> Events,
+    string DocId = "");
 
 /// <summary>Overloads that scripts reach under one name.</summary>
 internal sealed record MethodGroupModel(string ScriptName, EquatableArray<CandidateModel> Candidates);
@@ -34,7 +35,8 @@ internal sealed record CandidateModel(
     EquatableArray<ParameterModel> Parameters,
     TypeShape? Returns,
     bool ReturnsBytes,
-    int DeclarationOrder);
+    int DeclarationOrder,
+    string DocId = "");
 
 /// <summary>A parameter: how it crosses, its passing mode, whether nil may stand for it, and optional or params.</summary>
 internal sealed record ParameterModel(
@@ -46,13 +48,13 @@ internal sealed record ParameterModel(
     bool IsParams);
 
 /// <summary>A property or field.</summary>
-internal sealed record PropertyModel(string ScriptName, string CSharpName, TypeShape Shape, bool IsStatic, bool CanRead, bool CanWrite, bool AllowsNil);
+internal sealed record PropertyModel(string ScriptName, string CSharpName, TypeShape Shape, bool IsStatic, bool CanRead, bool CanWrite, bool AllowsNil, string DocId = "");
 
 /// <summary>An event, reached as add_Name and remove_Name.</summary>
-internal sealed record EventModel(string ScriptName, string CSharpName, TypeShape Shape, bool IsStatic);
+internal sealed record EventModel(string ScriptName, string CSharpName, TypeShape Shape, bool IsStatic, string DocId = "");
 
 /// <summary>An enum as a table of names and numbers.</summary>
-internal sealed record EnumModel(string ScriptName, string Clr, EquatableArray<EnumValueModel> Values);
+internal sealed record EnumModel(string ScriptName, string Clr, EquatableArray<EnumValueModel> Values, string DocId = "");
 
 /// <summary>One enum member.</summary>
 internal sealed record EnumValueModel(string Name, string Value);

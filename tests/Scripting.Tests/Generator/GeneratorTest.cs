@@ -89,8 +89,10 @@ public sealed class GeneratorTest
     public void TheBuildWritesTheDumpOfThisAssembly()
     {
         string folder = AppContext.BaseDirectory;
-        Assert.Equal(Scripting.Generated.ScriptApi.Json, File.ReadAllText(Path.Combine(folder, "script-api.json")));
-        Assert.Equal(Scripting.Generated.ScriptApi.LuaStubs, File.ReadAllText(Path.Combine(folder, "script-api.lua")));
+        // The files are the constants with the summary places filled from the XML documentation beside them.
+        var docs = Scripting.ApiDump.DocSummaries.Load(folder);
+        Assert.Equal(docs.FillJson(Scripting.Generated.ScriptApi.Json), File.ReadAllText(Path.Combine(folder, "script-api.json")));
+        Assert.Equal(docs.FillLua(Scripting.Generated.ScriptApi.LuaStubs), File.ReadAllText(Path.Combine(folder, "script-api.lua")));
         Assert.Contains("\"name\": \"Counter\"", Scripting.Generated.ScriptApi.Json);
     }
 

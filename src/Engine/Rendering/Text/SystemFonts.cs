@@ -3,7 +3,7 @@ namespace Engine.Rendering.Text;
 /// <summary>
 /// Finds the font files of the default font on this machine: a file a setting names, then the first known
 /// font that has Chinese characters, then a Latin font for the symbols it lacks. Without any, text draws as
-/// boxes and <see cref="Find"/> says so in one warning.
+/// boxes and <see cref="Find(string?, out string?)"/> says so in one warning.
 /// </summary>
 public static class SystemFonts
 {
