@@ -39,6 +39,8 @@ public sealed unsafe partial class ScriptVM
         PushMachinery("installSearcher");
         PushWrapped(&ReadForRequire, 2);
         Call(1, 0);
+
+        LoadReloader();
     }
 
     /// <summary>Pushes a function of the class machinery.</summary>
@@ -75,7 +77,7 @@ public sealed unsafe partial class ScriptVM
         RawSetField(_L, idx, "__name");
     }
 
-    // require's searcher: (path) -> compiled chunk, or nil and a message.
+    // require's searcher: (path[, name]) -> compiled chunk, or nil and a message. The name that require was given is noted for reloads.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ReadForRequire(nint L)
     {
@@ -90,6 +92,8 @@ public sealed unsafe partial class ScriptVM
                 ScriptResults.String(L, $"no script '{vm.FileNameOf(path)}' in the script reader");
                 return 2;
             }
+            if (ToStringValue(L, 2) is { } name)
+                vm.NoteRequired(path, name);
             bool saved = AllocationGuard.EnterManaged();
             int status;
             try

@@ -226,7 +226,7 @@ function M.installSearcher(read)
   local loaders = package.loaders
   local function search(name)
     local path = name:gsub("%.", "/")
-    local chunk, message = read(path)
+    local chunk, message = read(path, name)
     if chunk == nil then return "\n\t" .. message end
     return chunk
   end
