@@ -2,11 +2,11 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved PCM float samples in [-1, 1] with their channel count and sample rate.
-/// The samples never change, so any number of sources may play one clip at once.
+/// The samples change only when <see cref="CopyFrom"/> swaps them whole, so any number of sources may play one clip at once.
 /// </summary>
 public sealed class SoundClip
 {
-    readonly float[] _samples;
+    float[] _samples;
 
     /// <summary>Wraps interleaved samples; the array is kept, not copied, and must not change afterwards.</summary>
     public SoundClip(string name, float[] samples, int channels, int sampleRate)
@@ -28,10 +28,10 @@ public sealed class SoundClip
     public string Name { get; set; }
 
     /// <summary>Number of interleaved channels.</summary>
-    public int Channels { get; }
+    public int Channels { get; private set; }
 
     /// <summary>Frames per second.</summary>
-    public int SampleRate { get; }
+    public int SampleRate { get; private set; }
 
     /// <summary>Number of frames (one sample per channel each).</summary>
     public int FrameCount => _samples.Length / Channels;
@@ -43,6 +43,16 @@ public sealed class SoundClip
     public ReadOnlySpan<float> Samples => _samples;
 
     internal float[] SampleArray => _samples;
+
+    /// <summary>
+    /// Takes the samples, channels and rate of <paramref name="source"/> (a changed sound file); sources playing
+    /// this clip go on with the new sound, from the start when they were past its end.
+    /// </summary>
+    public void CopyFrom(SoundClip source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        (_samples, Channels, SampleRate) = (source._samples, source.Channels, source.SampleRate);
+    }
 
     /// <summary>
     /// Decodes a sound file by the extension of <paramref name="address"/> (".wav" or ".mp3"); the address names

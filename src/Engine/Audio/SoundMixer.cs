@@ -137,6 +137,9 @@ public sealed class SoundMixer : IDisposable
         float gain = source.Volume * _volume;
         bool loop = source.Loop;
         double position = source.Position;
+        // A clip replaced by a shorter one leaves a playing source past its end.
+        if (position >= count)
+            position = 0;
         int frames = into.Length / OutputChannels;
         for (int i = 0; i < frames; i++)
         {

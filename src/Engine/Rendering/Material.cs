@@ -102,6 +102,27 @@ public sealed class Material : EngineObject
     /// <summary>True while the keyword is on.</summary>
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    /// <summary>Takes the shader, values and keywords of <paramref name="source"/> in place of its own (a changed material file).</summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+            return;
+        _shader = source._shader;
+        Replace(_floats, source._floats);
+        Replace(_vectors, source._vectors);
+        Replace(_textures, source._textures);
+        _keywords.Clear();
+        _keywords.UnionWith(source._keywords);
+
+        static void Replace<T>(Dictionary<string, T> into, Dictionary<string, T> from)
+        {
+            into.Clear();
+            foreach (var (k, v) in from)
+                into[k] = v;
+        }
+    }
+
     /// <summary>An independent material with the same shader, values and keywords.</summary>
     public Material Copy(string? name = null)
     {

@@ -19,4 +19,14 @@ public interface IAssetLoader
     void Unload(object asset)
     {
     }
+
+    /// <summary>True when <see cref="Replace"/> can move a fresh build of a changed file into the loaded asset.</summary>
+    bool CanReplace => false;
+
+    /// <summary>
+    /// Runs on the main thread when the file of a loaded asset changed: makes <paramref name="loaded"/> what
+    /// <paramref name="fresh"/> (a build of the new file) is, in place, so every holder of it sees the change.
+    /// The content system then lets <paramref name="fresh"/> go.
+    /// </summary>
+    void Replace(object loaded, object fresh) => throw new NotSupportedException($"a loaded {loaded.GetType().Name} cannot be replaced");
 }

@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class EntityTemplate
 {
-    readonly SceneFile _file;
+    SceneFile _file;
 
     public EntityTemplate(SceneFile file)
     {
@@ -20,6 +20,13 @@ public sealed class EntityTemplate
 
     /// <summary>Parses a template file.</summary>
     public static EntityTemplate Parse(string json, string fileName) => new(SceneFile.Parse(json, fileName));
+
+    /// <summary>Takes the objects of <paramref name="source"/> (a changed file); copies made before stay as they are.</summary>
+    public void CopyFrom(EntityTemplate source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _file = source._file;
+    }
 
     /// <summary>
     /// Makes a copy under <paramref name="parent"/> (its pose taken as local), or as a root of the active scene.

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class SceneFile
 {
-    readonly List<ObjectSpec> _roots;
+    List<ObjectSpec> _roots;
 
     SceneFile(string name, string fileName, List<ObjectSpec> roots)
     {
@@ -19,10 +19,10 @@ public sealed class SceneFile
     }
 
     /// <summary>The scene's name: the file's "name", else the file name without extension.</summary>
-    public string Name { get; }
+    public string Name { get; private set; }
 
     /// <summary>The file name or address used in error messages.</summary>
-    public string FileName { get; }
+    public string FileName { get; private set; }
 
     /// <summary>Number of root objects.</summary>
     public int RootCount => _roots.Count;
@@ -32,6 +32,13 @@ public sealed class SceneFile
     {
         var (name, roots) = SceneFileParser.Parse(json, fileName);
         return new SceneFile(name, fileName, roots);
+    }
+
+    /// <summary>Takes the objects of <paramref name="source"/> (a changed file) in place of its own; what was built from it before stays as it is.</summary>
+    public void CopyFrom(SceneFile source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        (Name, FileName, _roots) = (source.Name, source.FileName, source._roots);
     }
 
     /// <summary>

@@ -74,6 +74,10 @@ public sealed class MaterialLoader : IAssetLoader
         return material;
     }
 
+    public bool CanReplace => true;
+
+    public void Replace(object loaded, object fresh) => ((Material)loaded).CopyFrom((Material)fresh);
+
     static PropertySpec Property(AssetFile file, JsonProperty p)
     {
         string place = $"properties.{p.Name}";

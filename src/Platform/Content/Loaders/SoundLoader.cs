@@ -20,4 +20,8 @@ public sealed class SoundLoader : IAssetLoader
     }
 
     public object Create(object decoded, AssetBuildContext context) => decoded;
+
+    public bool CanReplace => true;
+
+    public void Replace(object loaded, object fresh) => ((SoundClip)loaded).CopyFrom((SoundClip)fresh);
 }

@@ -8,4 +8,8 @@ public sealed class TemplateLoader : IAssetLoader
     public object Decode(AssetFile file) => new EntityTemplate(SceneLoader.Parse(file));
 
     public object Create(object decoded, AssetBuildContext context) => decoded;
+
+    public bool CanReplace => true;
+
+    public void Replace(object loaded, object fresh) => ((EntityTemplate)loaded).CopyFrom((EntityTemplate)fresh);
 }

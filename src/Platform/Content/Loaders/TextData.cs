@@ -3,7 +3,7 @@ namespace Platform.Content;
 /// <summary>A text or bytes asset: the file's bytes as they are, and the same read as UTF-8 text.</summary>
 public sealed class TextData
 {
-    readonly byte[] _bytes;
+    byte[] _bytes;
     string? _text;
 
     public TextData(string name, byte[] bytes)
@@ -23,6 +23,13 @@ public sealed class TextData
 
     /// <summary>A copy of the bytes that the caller owns.</summary>
     public byte[] ToArray() => (byte[])_bytes.Clone();
+
+    /// <summary>Takes the bytes of a changed file's fresh read.</summary>
+    internal void CopyFrom(TextData source)
+    {
+        _bytes = source._bytes;
+        _text = source._text;
+    }
 
     public override string ToString() => $"TextData '{Name}' ({_bytes.Length} bytes)";
 }

@@ -9,4 +9,8 @@ public sealed class TextLoader : IAssetLoader
     public object Decode(AssetFile file) => new TextData(file.Name, file.Bytes);
 
     public object Create(object decoded, AssetBuildContext context) => decoded;
+
+    public bool CanReplace => true;
+
+    public void Replace(object loaded, object fresh) => ((TextData)loaded).CopyFrom((TextData)fresh);
 }

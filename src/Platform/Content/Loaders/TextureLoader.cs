@@ -33,5 +33,14 @@ public sealed class TextureLoader : IAssetLoader
         return texture;
     }
 
+    public bool CanReplace => true;
+
+    public void Replace(object loaded, object fresh)
+    {
+        var (texture, image) = ((Texture2D)loaded, (Texture2D)fresh);
+        texture.Resize(image.Width, image.Height);
+        texture.SetPixels(image.Pixels);
+    }
+
     sealed record DecodedImage(string Name, int Width, int Height, byte[] Pixels);
 }
