@@ -12,7 +12,7 @@ namespace Platform.UI;
 [ScriptVisible]
 public sealed class UIPackage
 {
-    readonly UIPackageDescription _description;
+    UIPackageDescription _description;
     readonly UIPackageRegistry _registry;
     readonly Dictionary<string, UIImageItem> _images = new(StringComparer.Ordinal);
     readonly Dictionary<string, SoundClip> _sounds = new(StringComparer.Ordinal);
@@ -101,6 +101,23 @@ public sealed class UIPackage
     {
         if (owner is not null)
             _owners.Add(owner);
+    }
+
+    /// <summary>Takes the description, files and owners of a fresh read of this package; the caller lets the old owners go.</summary>
+    internal void TakeContentOf(UIPackage fresh)
+    {
+        _description = fresh._description;
+        Replace(_images, fresh._images);
+        Replace(_sounds, fresh._sounds);
+        Replace(_fonts, fresh._fonts);
+        _owners.AddRange(fresh.TakeOwners());
+
+        static void Replace<T>(Dictionary<string, T> into, Dictionary<string, T> from)
+        {
+            into.Clear();
+            foreach (var (k, v) in from)
+                into[k] = v;
+        }
     }
 
     internal List<IDisposable> TakeOwners()

@@ -113,8 +113,44 @@ public sealed class UIPackageRegistry
                 Log.Error($"UI package '{name}' ({address}): {problem}");
             foreach (var cycle in description.FindIncludeCycles())
                 Log.Error($"UI package '{name}' ({address}): components include each other: {cycle}");
-            ReadFiles(new UIPackage(name, baseAddress, description, this), address);
+            ReadFiles(new UIPackage(name, baseAddress, description, this), address, Register);
         });
+    }
+
+    /// <summary>
+    /// Reads a registered package again after its description at <paramref name="descriptionAddress"/> changed; once
+    /// the new description and its files are read they go into the registered package in place, so components built
+    /// from then on follow the new version. A description that cannot be read is logged with its address, and the
+    /// package stays as it was. False when no registered package is described at that address.
+    /// </summary>
+    [ScriptHidden]
+    public bool ReloadPackage(string descriptionAddress)
+    {
+        ArgumentNullException.ThrowIfNull(descriptionAddress);
+        var package = _packages.Values.FirstOrDefault(p => p.BaseAddress + UIPackageDescription.Suffix == descriptionAddress);
+        if (package is null)
+            return false;
+        string name = package.Name;
+        Source.Load(descriptionAddress, UIAssetKind.Text, (asset, owner, error) =>
+        {
+            owner?.Dispose();
+            UIPackageDescription description;
+            try
+            {
+                description = asset is string json
+                    ? UIPackageDescription.Parse(json)
+                    : throw new InvalidDataException($"no description{(error is null ? "" : ": " + error)}");
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"UI package '{name}': {descriptionAddress}: {e.Message}; the loaded version stays");
+                return;
+            }
+            foreach (var problem in description.Errors)
+                Log.Error($"UI package '{name}' ({descriptionAddress}): {problem}");
+            ReadFiles(new UIPackage(name, package.BaseAddress, description, this), descriptionAddress, fresh => Adopt(package, fresh));
+        });
+        return true;
     }
 
     /// <summary>Asks for a package by name as a loader does: through <see cref="PackageRequest"/>, or from the default base address.</summary>
@@ -171,14 +207,14 @@ public sealed class UIPackageRegistry
         }
     }
 
-    void ReadFiles(UIPackage package, string descriptionAddress)
+    void ReadFiles(UIPackage package, string descriptionAddress, Action<UIPackage> done)
     {
         string folder = FolderOf(package.BaseAddress);
         var files = package.Description.Items.Where(i => i.Kind != UIItemKind.Component).ToList();
         int pending = files.Count;
         if (pending == 0)
         {
-            Register(package);
+            done(package);
             return;
         }
         foreach (var item in files)
@@ -207,7 +243,7 @@ public sealed class UIPackageRegistry
                         + (error is null ? (asset is null ? "" : $" as a {what} (it is {asset.GetType().Name})") : ": " + error));
                 }
                 if (--pending == 0)
-                    Register(package);
+                    done(package);
             });
         }
     }
@@ -230,6 +266,26 @@ public sealed class UIPackageRegistry
         var waiting = _loading.Remove(name, out var list) ? list : [];
         foreach (var done in waiting)
             Call(done, package, name);
+    }
+
+    // What the old version's reads held goes back once the registered package has the fresh one's.
+    void Adopt(UIPackage loaded, UIPackage fresh)
+    {
+        if (loaded.IsRemoved || GetByName(loaded.Name) != loaded)
+        {
+            foreach (var owner in fresh.TakeOwners())
+                owner.Dispose();
+            return;
+        }
+        foreach (var font in loaded.Fonts)
+            Fonts.Remove(font.Key, font.Value);
+        var previous = loaded.TakeOwners();
+        loaded.TakeContentOf(fresh);
+        foreach (var font in loaded.Fonts)
+            Fonts.Add(font.Key, font.Value);
+        foreach (var owner in previous)
+            owner.Dispose();
+        Log.Info($"UI package '{loaded.Name}' reloaded from '{loaded.BaseAddress}'");
     }
 
     void Fail(string name, string why)
