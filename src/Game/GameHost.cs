@@ -7,6 +7,7 @@ using Engine.Audio;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
 using Game.Events;
+using Game.Watch;
 using Platform.Content;
 
 namespace Game;
@@ -135,11 +136,20 @@ public sealed class GameHost
         using (content)
         {
             AddressableMgr.Init(content);
-            return PlayContent(world, content, playback, window);
+            if (!_options.Watch)
+                return PlayContent(world, content, playback, window, watcher: null);
+            if (content.IsBuilt)
+            {
+                world.Log.Error($"--watch watches loose content, and '{content.Root}' is built content");
+                return UsageExitCode;
+            }
+            using var watcher = new ContentWatcher(content.Root);
+            world.Log.Info($"game: watching '{content.Root}' for changed files");
+            return PlayContent(world, content, playback, window, watcher);
         }
     }
 
-    int PlayContent(World world, ContentSystem content, EventPlayback? playback, DesktopBackend? window)
+    int PlayContent(World world, ContentSystem content, EventPlayback? playback, DesktopBackend? window, ContentWatcher? watcher)
     {
         BuiltinAssets.Install(world);
         try
@@ -152,7 +162,7 @@ public sealed class GameHost
             return FailureExitCode;
         }
 
-        int exitCode = RunLoop(world, content, window);
+        int exitCode = RunLoop(world, content, window, watcher);
         if (playback is { Remaining: > 0 })
             world.Log.Warning($"{playback.Remaining} recorded events come after the last frame and were not played");
         if (window is not null && _options.ScreenshotFile is { } screenshot && !SaveScreenshot(world, window, screenshot))
@@ -191,7 +201,7 @@ public sealed class GameHost
     }
 
     // Windowed, the backend keeps to the target frame rate, so the loop itself never waits.
-    int RunLoop(World world, ContentSystem content, DesktopBackend? window)
+    int RunLoop(World world, ContentSystem content, DesktopBackend? window, ContentWatcher? watcher)
     {
         var clock = Stopwatch.StartNew();
         if (window is not null)
@@ -203,6 +213,8 @@ public sealed class GameHost
             double start = clock.Elapsed.TotalSeconds;
             float delta = _options.FixedDelta ?? (window is null ? HeadlessDelta : RealDelta(start - lastStart, frames));
             lastStart = start;
+            if (watcher is not null)
+                ApplyChanges(world, watcher);
             try
             {
                 content.Update();
@@ -220,11 +232,34 @@ public sealed class GameHost
                 world.Quit(0);
             if (world.App.QuitRequested)
                 break;
+            // A headless watching host keeps to its frame rate, so it waits for edits without spinning a core.
+            if (watcher is not null && window is null)
+                watcher.Wake.WaitOne(TimeSpan.FromSeconds(Math.Max(0, delta - (clock.Elapsed.TotalSeconds - start))));
         }
         int exitCode = world.App.ExitCode;
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"game: stopped after {frames} frames at game time {world.Time.Time:F3} s, exit code {exitCode}"));
         return exitCode;
+    }
+
+    static void ApplyChanges(World world, ContentWatcher watcher)
+    {
+        var (changes, overflowed) = watcher.TakeSettled();
+        if (overflowed)
+            world.Log.Warning("game: the content watcher lost changes (too many at once); save the files again to reload them");
+        foreach (var change in changes)
+        {
+            if (change.Deleted)
+                continue;
+            try
+            {
+                Base.Managers.ContentReload.Apply(change.Address);
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, $"reloading '{change.Address}'");
+            }
+        }
     }
 
     // The failure's lines are in the log already; a window shows them until it is closed.

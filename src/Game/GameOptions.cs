@@ -7,7 +7,7 @@ public sealed record GameOptions
 {
     /// <summary>The command line, as printed after a bad argument.</summary>
     public const string Usage = "usage: game [--content DIR] [--headless] [--frames N] [--fixed-dt S] [--events FILE] [--screenshot FILE] "
-        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE] [--debug]";
+        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE] [--debug] [--watch]";
 
     /// <summary>Window or headless screen size when none is given.</summary>
     public const int DefaultWidth = 1280;
@@ -55,6 +55,9 @@ public sealed record GameOptions
     /// <summary>The log carries debug messages too (the C# stacks behind script failures).</summary>
     public bool Debug { get; init; }
 
+    /// <summary>Watches the loose content folder and brings changed files into the running game.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>True when only the usage was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -78,6 +81,11 @@ public sealed record GameOptions
             if (name == "--debug")
             {
                 options = options with { Debug = true };
+                continue;
+            }
+            if (name == "--watch")
+            {
+                options = options with { Watch = true };
                 continue;
             }
             if (!s_valueOptions.TryGetValue(name, out var set))

@@ -1,5 +1,6 @@
 using Base.Customs;
 using Base.Managers.Resource.Addressable;
+using Base.Managers.Scene;
 using Engine;
 using Scripting;
 using Scripting.Binding;
@@ -169,6 +170,39 @@ public sealed class LuaHelper : Singleton<LuaHelper>
             path += ".lua";
         path = path.Replace('\\', '/');
         return (root + path).Replace(".lua", ".bytes", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Brings the changed script at content <paramref name="address"/> into the running VM: a module that scripts
+    /// required is required again (<see cref="ScriptVM.ReloadModule"/>), "main" is run again without calling
+    /// "client_main" a second time, and the peer table's functions are looked up afresh. Returns what was reloaded
+    /// ("module 'demo/help'"), or null when the address is no script under the root that the VM has run. A failure
+    /// throws a <see cref="ScriptException"/> naming the file and line, and the loaded version stays.
+    /// </summary>
+    public string? ReloadScript(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        const string Extension = ".bytes";
+        if (VM is not { IsRunning: true } vm || !address.StartsWith(lua_path, StringComparison.Ordinal) || !address.EndsWith(Extension, StringComparison.Ordinal))
+            return null;
+        string path = address[lua_path.Length..^Extension.Length];
+        if (path.StartsWith(BaseScripts.Folder, StringComparison.Ordinal))
+            throw new ScriptException($"{address}: the base scripts are not run again while the game runs (values made with them keep their types); restart to see the change");
+        string? what;
+        if (path == "main")
+        {
+            vm.CallLabel = "main";
+            vm.RunFile("main");
+            what = "the main script";
+        }
+        else
+        {
+            int modules = vm.ReloadModule(path);
+            what = modules == 0 ? null : $"module '{string.Join("', '", vm.RequiredNames(path))}'";
+        }
+        if (what is not null)
+            GameScene.Instance.ForgetFunctions();
+        return what;
     }
 
     /// <summary>

@@ -76,6 +76,16 @@ public sealed class GameScene : Singleton<GameScene>
             PeerFunctionNames.WarnMisspelled(table, World.Current.Log);
     }
 
+    /// <summary>Drops the cached function handles, so each event looks its function up again: the scripts were reloaded.</summary>
+    public void ForgetFunctions()
+    {
+        foreach (var handle in new[] { lua_update, lua_fixedUpdate, lua_lateUpdate, lua_shutDown, lua_si_sliding, lua_si_holding, lua_si_down,
+                     lua_si_up, lua_close_gui_load, lua_exit_game, lua_play_adv_success, lua_load_adv_success })
+            handle?.Dispose();
+        lua_update = lua_fixedUpdate = lua_lateUpdate = lua_shutDown = lua_si_sliding = lua_si_holding = lua_si_down = lua_si_up = null;
+        lua_close_gui_load = lua_exit_game = lua_play_adv_success = lua_load_adv_success = null;
+    }
+
     /// <summary>Calls the function with the peer table first; false when the handle is empty, true otherwise (errors are logged).</summary>
     public bool CallLua(ScriptFunction? handle) => Call(handle, []);
 
