@@ -35,15 +35,25 @@ public sealed class GameHost
 
     readonly GameOptions _options;
     readonly LogOutput _log;
+    readonly Testing.ScriptTestSession? _test;
 
-    GameHost(GameOptions options, LogOutput log)
+    GameHost(GameOptions options, LogOutput log, Testing.ScriptTestSession? test)
     {
         _options = options;
         _log = log;
+        _test = test;
     }
 
-    /// <summary>Runs the game and returns the process exit code; the log goes to <paramref name="console"/>.</summary>
+    /// <summary>Runs the game, or its tests (<see cref="GameOptions.TestPath"/>), and returns the process exit code; the log goes to <paramref name="console"/>.</summary>
     public static int Run(GameOptions options, TextWriter console, IDictionary environment)
+    {
+        if (options.TestPath is not null)
+            return Testing.ScriptTestRunner.Run(options, console, environment);
+        return Run(options, console, environment, test: null);
+    }
+
+    /// <summary>Runs the game with a test session that steps along with its frames.</summary>
+    internal static int Run(GameOptions options, TextWriter console, IDictionary environment, Testing.ScriptTestSession? test)
     {
         LogOutput log;
         try
@@ -57,7 +67,7 @@ public sealed class GameHost
             return UsageExitCode;
         }
         using (log)
-            return new GameHost(options, log).Run(environment);
+            return new GameHost(options, log, test).Run(environment);
     }
 
     int Run(IDictionary environment)
@@ -107,6 +117,7 @@ public sealed class GameHost
             window.ReadsLiveInput = false;
         using var world = new World(playback ?? devices);
         world.Log.AddSink(_log.Write);
+        _test?.Attach(world);
         try
         {
             Configure(world, settings);
@@ -226,6 +237,8 @@ public sealed class GameHost
                 return FailureExitCode;
             }
             frames++;
+            if (_test is not null && !world.App.QuitRequested && _test.AfterFrame(world))
+                world.Quit(_test.ExitCode);
             if (world.App.Failure is { } failure)
                 return Failed(world, failure, window, frames);
             if (window is { CloseRequested: true } || (_options.Frames is int limit && frames >= limit))

@@ -7,7 +7,7 @@ public sealed record GameOptions
 {
     /// <summary>The command line, as printed after a bad argument.</summary>
     public const string Usage = "usage: game [--content DIR] [--headless] [--frames N] [--fixed-dt S] [--events FILE] [--screenshot FILE] "
-        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE] [--debug] [--watch]";
+        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE] [--debug] [--watch] [--test PATH]";
 
     /// <summary>Window or headless screen size when none is given.</summary>
     public const int DefaultWidth = 1280;
@@ -58,6 +58,9 @@ public sealed record GameOptions
     /// <summary>Watches the loose content folder and brings changed files into the running game.</summary>
     public bool Watch { get; init; }
 
+    /// <summary>A content folder whose "*_test.lua" files to run, or one such file; null plays the game.</summary>
+    public string? TestPath { get; init; }
+
     /// <summary>True when only the usage was asked for.</summary>
     public bool ShowHelp { get; init; }
 
@@ -96,6 +99,17 @@ public sealed record GameOptions
         }
         if (options.Headless && options.ScreenshotFile is not null)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.TestPath is not null)
+        {
+            // Tests run headless and bring their own input and frame stepping.
+            var clash = new (bool Given, string Name)[]
+            {
+                (options.ScreenshotFile is not null, "--screenshot"), (options.EventsFile is not null, "--events"),
+                (options.AudioOutFile is not null, "--audio-out"), (options.Watch, "--watch"), (options.Frames is not null, "--frames"),
+            }.FirstOrDefault(c => c.Given);
+            if (clash.Given)
+                throw new UsageException($"--test runs the tests headless with their own input and frames; it cannot be used with {clash.Name}");
+        }
         return options;
     }
 
@@ -113,6 +127,7 @@ public sealed record GameOptions
         ["--data"] = (o, _, v) => o with { DataDir = v },
         ["--settings"] = (o, _, v) => o with { SettingsFile = v },
         ["--log"] = (o, _, v) => o with { LogFile = v },
+        ["--test"] = (o, _, v) => o with { TestPath = v },
     };
 
     static int Count(string name, string value) =>
