@@ -27,6 +27,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Raised on a session's thread for every message taken from a sound frame, before it is answered.</summary>
     public event Action<ReceivedMessage>? MessageReceived;
 
+    // True while someone watches the messages.
+    internal bool IsObserved => MessageReceived is not null;
+
     /// <summary>The options the server runs with.</summary>
     public ServerOptions Options { get; }
 

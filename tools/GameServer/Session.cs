@@ -22,6 +22,10 @@ internal sealed class Session
     ushort _outSeq;
     volatile ServerTransport _transport;
     long _lastRead;
+    readonly ReadBuffer _in;
+
+    // Bytes gathered for one write at most; a frame that starts below it is taken whole.
+    const int WriteBatchBytes = 256 << 10;
 
     public Session(ServerHost host, Socket socket, int id)
     {
@@ -31,6 +35,7 @@ internal sealed class Session
         Id = id;
         Started = Environment.TickCount64;
         _lastRead = Started;
+        _in = new ReadBuffer(_stream, () => Volatile.Write(ref _lastRead, Environment.TickCount64));
     }
 
     public int Id { get; }
@@ -59,12 +64,11 @@ internal sealed class Session
         string reason = "the client closed the connection";
         try
         {
-            byte[] first = new byte[4];
-            if (await Fill(first, stop))
+            if (await _in.Ensure(DizuzerWire.Hello.Length, stop))
             {
-                reason = first.AsSpan().SequenceEqual(DizuzerWire.Hello)
+                reason = _in.Peek(DizuzerWire.Hello.Length).SequenceEqual(DizuzerWire.Hello)
                     ? await RunNative(stop)
-                    : await RunManaged(first, stop);
+                    : await RunManaged(stop);
             }
         }
         catch (OperationCanceledException)
@@ -124,12 +128,11 @@ internal sealed class Session
     async Task<string> RunNative(CancellationToken stop)
     {
         _transport = ServerTransport.Native;
+        _in.Take(DizuzerWire.Hello.Length);
         Queue(DizuzerWire.ServerHello(_host.Now()));
-        byte[] head = new byte[DizuzerWire.HeadSize];
-        byte[] payload = new byte[DizuzerWire.MaxPayload];
-        while (await Fill(head, stop))
+        while (await _in.Ensure(DizuzerWire.HeadSize, stop))
         {
-            string? fault = DizuzerWire.CheckHead(head, out byte kind, out int length);
+            string? fault = DizuzerWire.CheckHead(_in.Take(DizuzerWire.HeadSize).Span, out byte kind, out int length);
             if (fault is null && kind == DizuzerWire.KindPong)
             {
                 fault = "a pong from a client";
@@ -138,33 +141,31 @@ internal sealed class Session
             {
                 return "bad frame: " + fault;
             }
-            if (!await Fill(payload.AsMemory(0, length), stop))
+            if (!await _in.Ensure(length, stop))
             {
                 break;
             }
+            ReadOnlySpan<byte> payload = _in.Take(length).Span;
             if (kind == DizuzerWire.KindPing)
             {
                 Queue(DizuzerWire.Pong(BinaryPrimitives.ReadUInt32LittleEndian(payload), _host.Now()));
                 continue;
             }
-            byte[] message = payload.AsSpan(0, length).ToArray();
+            byte[] message = payload.ToArray();
             _host.Handle(this, new ReceivedMessage(Id, ServerTransport.Native, message, message));
         }
         return "the client closed the connection";
     }
 
-    async Task<string> RunManaged(byte[] first, CancellationToken stop)
+    async Task<string> RunManaged(CancellationToken stop)
     {
-        byte[] head = new byte[ManagedFrames.HeadSize];
-        first.CopyTo(head, 0);
-        if (!await Fill(head.AsMemory(4), stop))
+        if (!await _in.Ensure(ManagedFrames.HeadSize, stop))
         {
             return "the client closed the connection inside a head";
         }
-        byte[] check = new byte[ManagedFrames.CheckSize];
         while (true)
         {
-            ServerTransport framing = ManagedFrames.ReadHead(head, _transport, out short length, out string fault);
+            ServerTransport framing = ManagedFrames.ReadHead(_in.Take(ManagedFrames.HeadSize).Span, _transport, out short length, out string fault);
             if (framing == ServerTransport.Unknown)
             {
                 return "bad head: " + fault;
@@ -175,33 +176,33 @@ internal sealed class Session
                 _host.Log($"session {Id} speaks {framing} frames");
                 SendTick(_host.Now());
             }
-            if (!await Fill(check, stop))
+            if (!await _in.Ensure(length, stop))
             {
                 return "the client closed the connection inside a frame";
             }
-            if (framing == ServerTransport.Web && length == ManagedFrames.CheckSize && check.AsSpan().SequenceEqual(ManagedFrames.PingTail))
+            // The check block and the body are opened where they were read.
+            Memory<byte> frame = _in.Take(length);
+            ReadOnlySpan<byte> check = frame.Span[..ManagedFrames.CheckSize];
+            if (framing == ServerTransport.Web && length == ManagedFrames.CheckSize && check.SequenceEqual(ManagedFrames.PingTail))
             {
                 SendBody(ManagedFrames.Notice("pong"u8, 0));
             }
             else
             {
-                byte[] body = new byte[length - ManagedFrames.CheckSize];
-                if (!await Fill(body, stop))
-                {
-                    return "the client closed the connection inside a frame";
-                }
+                Span<byte> body = frame.Span[ManagedFrames.CheckSize..];
                 string? bodyFault = ManagedFrames.OpenBody(check, body, framing);
                 if (bodyFault is null)
                 {
-                    byte[] message = body.AsSpan(0, ManagedFrames.MessageLength(body)).ToArray();
-                    _host.Handle(this, new ReceivedMessage(Id, framing, message, body));
+                    byte[] message = body[..ManagedFrames.MessageLength(body)].ToArray();
+                    // The whole body is kept only for whoever watches the messages.
+                    _host.Handle(this, new ReceivedMessage(Id, framing, message, _host.IsObserved ? body.ToArray() : message));
                 }
                 else
                 {
                     _host.Log($"session {Id} ({framing}): frame of {length} bytes dropped: {bodyFault}");
                 }
             }
-            if (!await Fill(head, stop))
+            if (!await _in.Ensure(ManagedFrames.HeadSize, stop))
             {
                 return "the client closed the connection";
             }
@@ -249,19 +250,27 @@ internal sealed class Session
         _host.CheckQueuedTotal();
     }
 
+    // Every frame waiting when the writer wakes goes out in one write.
     async Task WriteLoop(CancellationToken stop)
     {
+        var batch = new MemoryStream();
         try
         {
-            await foreach (byte[] frame in _outgoing.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+            ChannelReader<byte[]> reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync(stop).ConfigureAwait(false))
             {
-                await _stream.WriteAsync(frame, stop).ConfigureAwait(false);
+                batch.SetLength(0);
+                while (batch.Length < WriteBatchBytes && reader.TryRead(out byte[]? frame))
+                {
+                    batch.Write(frame);
+                }
+                await _stream.WriteAsync(batch.GetBuffer().AsMemory(0, (int)batch.Length), stop).ConfigureAwait(false);
                 lock (_queueLock)
                 {
                     if (!_closed)
                     {
-                        _queuedBytes -= frame.Length;
-                        _host.AddQueued(-frame.Length);
+                        _queuedBytes -= batch.Length;
+                        _host.AddQueued(-batch.Length);
                     }
                 }
             }
@@ -271,21 +280,5 @@ internal sealed class Session
             // The read loop reports why the session ended.
             Close();
         }
-    }
-
-    async Task<bool> Fill(Memory<byte> into, CancellationToken stop)
-    {
-        int received = 0;
-        while (received < into.Length)
-        {
-            int n = await _stream.ReadAsync(into[received..], stop).ConfigureAwait(false);
-            if (n == 0)
-            {
-                return false;
-            }
-            Volatile.Write(ref _lastRead, Environment.TickCount64);
-            received += n;
-        }
-        return true;
     }
 }

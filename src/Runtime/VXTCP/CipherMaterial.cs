@@ -12,6 +12,12 @@ internal sealed class CipherMaterial
 {
     public const int RoundKeyCount = 17;
 
+    /// <summary>The shortest run of zeros that <see cref="AfterZeros"/> is used for (its last four bytes are stepped).</summary>
+    public const int ShortestJump = 8;
+
+    // Enough for any span length.
+    const int JumpLevels = 31;
+
     static readonly byte[] s_info = Encoding.ASCII.GetBytes("VXTCP frame cipher material 1");
 
     // Checksum table, substitution table and round keys, then the seven 32-bit constants.
@@ -26,6 +32,9 @@ internal sealed class CipherMaterial
     public readonly uint KeyMultiplier;
     public readonly uint KeyAddend;
     public readonly uint BodyKeyIncrement;
+
+    // _jumps[j][s]: the low byte of the checksum's table value after 2^j zero bytes from low byte s.
+    readonly byte[][] _jumps = new byte[JumpLevels][];
 
     public CipherMaterial(string seed)
     {
@@ -63,5 +72,32 @@ internal sealed class CipherMaterial
         KeyAddend = Next();
         BodyKeyIncrement = Next();
         CryptographicOperations.ZeroMemory(bytes);
+        _jumps[0] = new byte[256];
+        for (int s = 0; s < 256; s++)
+        {
+            _jumps[0][s] = (byte)(CrcTable[s] ^ CrcMask1);
+        }
+        for (int j = 1; j < JumpLevels; j++)
+        {
+            byte[] half = _jumps[j - 1];
+            _jumps[j] = new byte[256];
+            for (int s = 0; s < 256; s++)
+            {
+                _jumps[j][s] = half[half[s]];
+            }
+        }
+    }
+
+    /// <summary>The low byte of the checksum's table value after <paramref name="zeros"/> zero bytes from low byte <paramref name="low"/>.</summary>
+    public byte AfterZeros(byte low, int zeros)
+    {
+        for (int j = 0; zeros != 0; j++, zeros >>= 1)
+        {
+            if ((zeros & 1) != 0)
+            {
+                low = _jumps[j][low];
+            }
+        }
+        return low;
     }
 }

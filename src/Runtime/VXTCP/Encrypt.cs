@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 
 namespace VXTCP;
@@ -123,7 +125,26 @@ public static class Encrypt
         uint increment = Material.BodyKeyIncrement;
         uint k = (uint)key;
         int words = body.Length / 4;
-        for (int i = 0; i < words; i++)
+        int i = 0;
+        // Frames carry whole message buffers, mostly zeros: eight words a step, the keys of a step in one vector.
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian && words >= 16)
+        {
+            Span<uint> all = MemoryMarshal.Cast<byte, uint>(body);
+            Vector256<uint> keys = Vector256.Create(k) + Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7) * increment;
+            Vector256<uint> step = Vector256.Create(unchecked(8 * increment));
+            // Word i is masked when words - i is odd, so the lanes taken alternate, starting at the parity of words - 1.
+            Vector256<uint> lanes = (words & 1) == 1
+                ? Vector256.Create(uint.MaxValue, 0, uint.MaxValue, 0, uint.MaxValue, 0, uint.MaxValue, 0)
+                : Vector256.Create(0, uint.MaxValue, 0, uint.MaxValue, 0, uint.MaxValue, 0, uint.MaxValue);
+            for (; i + 8 <= words; i += 8)
+            {
+                Span<uint> slice = all.Slice(i, 8);
+                (Vector256.Create<uint>(slice) ^ (keys & lanes)).CopyTo(slice);
+                keys += step;
+            }
+            k = unchecked(k + (uint)i * increment);
+        }
+        for (; i < words; i++)
         {
             if (((words - i) & 1) == 1)
             {
@@ -146,11 +167,30 @@ public static class Encrypt
         uint mask1 = m.CrcMask1;
         uint crc = 0xFFFFFFFF;
         uint t = 0xFFFFFFFF;
-        foreach (byte b in data)
+        // Bodies end in long runs of zeros. Over zeros each table value follows from the low byte of the one
+        // before, so the run is jumped in powers of two; its last four bytes are stepped, since the checksum is
+        // made of the last four table values alone.
+        int end = data.LastIndexOfAnyExcept((byte)0) + 1;
+        int zeros = data.Length - end;
+        if (zeros < CipherMaterial.ShortestJump)
+        {
+            end = data.Length;
+            zeros = 0;
+        }
+        foreach (byte b in data[..end])
         {
             // The index follows the previous masked table value, not the running checksum.
             t = table[(t & 0xFF) ^ b] ^ mask1;
             crc = t ^ (crc >> 8);
+        }
+        if (zeros > 0)
+        {
+            t = m.AfterZeros((byte)t, zeros - 4);
+            for (int i = 0; i < 4; i++)
+            {
+                t = table[t & 0xFF] ^ mask1;
+                crc = t ^ (crc >> 8);
+            }
         }
         return crc ^ m.CrcMask2;
     }

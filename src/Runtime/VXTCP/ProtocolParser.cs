@@ -107,6 +107,32 @@ public static class ProtocolParser
         }
     }
 
+    /// <summary>
+    /// Appends the plain data frame of a message to a batch of frames (as <see cref="encode"/> makes it), growing
+    /// the batch as needed; false, with nothing appended, for a message too long for a frame.
+    /// </summary>
+    internal static bool AppendPlain(NetMsgSerializerIn message, ref byte[] batch, ref int used)
+    {
+        int size = TBinaryData.SizeAlign4B(message.Capacity);
+        if (size + CheckSize > short.MaxValue)
+        {
+            return false;
+        }
+        int length = ProtocolHead.Size + CheckSize + size;
+        if (batch.Length - used < length)
+        {
+            Array.Resize(ref batch, Math.Max(batch.Length * 2, used + length));
+        }
+        Span<byte> frame = batch.AsSpan(used, length);
+        lock (FrameLock)
+        {
+            FillFrame(message, frame, 0);
+            EncipherPlain(frame[..(ProtocolHead.Size + CheckSize)]);
+        }
+        used += length;
+        return true;
+    }
+
     // Head, check block and masked body in clear head form; the caller enciphers the first 24 bytes.
     static byte[] DataFrame(NetMsgSerializerIn message, int size, short frameSeq)
     {
@@ -115,19 +141,30 @@ public static class ProtocolParser
             throw new ArgumentException($"a message body of {size} bytes does not fit a frame, whose length field counts to {short.MaxValue}", nameof(message));
         }
         byte[] frame = new byte[ProtocolHead.Size + CheckSize + size];
-        Span<byte> body = frame.AsSpan(ProtocolHead.Size + CheckSize);
-        message.Buff.AsSpan(0, Math.Min(message.WritePos, size)).CopyTo(body);
+        FillFrame(message, frame, frameSeq);
+        return frame;
+    }
 
-        var head = new ProtocolHead { length = (short)(size + CheckSize), seq = frameSeq };
-        head.Seal();
-        head.buffer.CopyTo(frame, 0);
+    // Fills a frame whose span is exactly head, check block and body; the caller holds the frame lock.
+    static void FillFrame(NetMsgSerializerIn message, Span<byte> frame, short frameSeq)
+    {
+        int size = frame.Length - ProtocolHead.Size - CheckSize;
+        Span<byte> body = frame[(ProtocolHead.Size + CheckSize)..];
+        int written = Math.Min(message.WritePos, size);
+        message.Buff.AsSpan(0, written).CopyTo(body);
+        body[written..].Clear();
+
+        Span<byte> head = frame[..ProtocolHead.Size];
+        head.Clear();
+        BinaryPrimitives.WriteInt16LittleEndian(head[4..], frameSeq);
+        BinaryPrimitives.WriteInt16LittleEndian(head[6..], (short)(size + CheckSize));
+        BinaryPrimitives.WriteUInt32LittleEndian(head, Encrypt.Checksum(head[4..]));
 
         s_ikey = Encrypt.getDval(s_ikey);
-        Span<byte> check = frame.AsSpan(ProtocolHead.Size, CheckSize);
+        Span<byte> check = frame.Slice(ProtocolHead.Size, CheckSize);
         BinaryPrimitives.WriteUInt32LittleEndian(check, Encrypt.Checksum(body) ^ (uint)s_ikey);
         BinaryPrimitives.WriteInt32LittleEndian(check[4..], s_ikey);
         Encrypt.MaskBody(body, s_ikey);
-        return frame;
     }
 
     static short TakeSeq()

@@ -1,8 +1,8 @@
 namespace VXTCP;
 
 /// <summary>
-/// Cuts a connection's byte stream into frames, reading straight into each frame's head and body arrays, and
-/// queues them; the main thread delivers them in <see cref="onUpdate"/>.
+/// Cuts a connection's byte stream into frames, reading as much as the socket holds at a time, and queues the
+/// whole frames of each read together; the main thread delivers them in <see cref="onUpdate"/>.
 /// </summary>
 public sealed class ReceiverThread : NetThread
 {
@@ -12,6 +12,11 @@ public sealed class ReceiverThread : NetThread
     /// <summary>The frames being delivered on the main thread.</summary>
     public static readonly List<MsgParse> msgParses = new();
 
+    // Read buffer: the largest frame (a head and a 65535-byte body) always fits.
+    readonly byte[] _buffer = new byte[128 << 10];
+    readonly List<MsgParse> _read = new();
+    int _start;
+    int _end;
     volatile bool _disconnect;
 
     /// <summary>A receiver, not yet started.</summary>
@@ -82,24 +87,28 @@ public sealed class ReceiverThread : NetThread
             return;
         }
         string reason = "";
+        _start = _end = 0;
         try
         {
             while (!IsTerminateFlagSet())
             {
+                // Whole frames already read are queued before the next read can block.
+                if (!Buffer(stream, MsgParse.HeadSize))
+                {
+                    break;
+                }
                 var parse = new MsgParse(client);
-                if (!Fill(stream, parse.bytePckHead, ref parse.receivedHeadSize, MsgParse.HeadSize))
-                {
-                    break;
-                }
+                _buffer.AsSpan(_start, MsgParse.HeadSize).CopyTo(parse.bytePckHead);
+                parse.receivedHeadSize = MsgParse.HeadSize;
                 parse.parsePckHead();
-                if (!Fill(stream, parse.bytePckBody, ref parse.receivedBodySize, parse.msgLen))
+                if (!Buffer(stream, MsgParse.HeadSize + parse.msgLen))
                 {
                     break;
                 }
-                lock (parsePck)
-                {
-                    parsePck.Enqueue(parse);
-                }
+                _buffer.AsSpan(_start + MsgParse.HeadSize, parse.msgLen).CopyTo(parse.bytePckBody);
+                parse.receivedBodySize = parse.msgLen;
+                _start += MsgParse.HeadSize + parse.msgLen;
+                _read.Add(parse);
             }
             if (IsTerminateFlagSet())
             {
@@ -110,24 +119,53 @@ public sealed class ReceiverThread : NetThread
         {
             reason = e.Message;
         }
+        finally
+        {
+            Publish();
+        }
         // Logged before the flags are raised, so whoever sees them also finds the line.
         VXSocketClient.tcpLog("与服务器断开连接了......" + reason);
         IsError = true;
         _disconnect = true;
     }
 
-    // Reads until the array holds count bytes; false when the peer closed the connection first.
-    static bool Fill(Stream stream, byte[] into, ref int received, int count)
+    // Makes count bytes from the start available, reading as much as the stream has; false when the peer closed
+    // the connection first. The frames read so far are queued before a read.
+    bool Buffer(Stream stream, int count)
     {
-        while (received < count)
+        while (_end - _start < count)
         {
-            int n = stream.Read(into, received, count - received);
+            Publish();
+            if (_buffer.Length - _start < count)
+            {
+                _buffer.AsSpan(_start, _end - _start).CopyTo(_buffer);
+                _end -= _start;
+                _start = 0;
+            }
+            int n = stream.Read(_buffer, _end, _buffer.Length - _end);
             if (n == 0)
             {
                 return false;
             }
-            received += n;
+            _end += n;
         }
         return true;
+    }
+
+    // Queues the frames cut since the last call, under one lock.
+    void Publish()
+    {
+        if (_read.Count == 0)
+        {
+            return;
+        }
+        lock (parsePck)
+        {
+            foreach (MsgParse parse in _read)
+            {
+                parsePck.Enqueue(parse);
+            }
+        }
+        _read.Clear();
     }
 }

@@ -15,6 +15,11 @@ public sealed class SenderThread : NetThread
     /// <summary>The messages of the current pass.</summary>
     public readonly List<NetMsgSerializerIn> allSendPck = new();
 
+    // A burst may grow the batch; past this size it is let go after the pass, so one burst does not pin it.
+    const int KeptBatchBytes = 4 << 20;
+
+    byte[] _batch = new byte[256 << 10];
+
     /// <summary>A sender that drains the given queue.</summary>
     public SenderThread(Queue<NetMsgSerializerIn> queue)
         : base("VX sender")
@@ -47,48 +52,71 @@ public sealed class SenderThread : NetThread
                     allSendPck.Add(write_pack.Dequeue());
                 }
             }
-            SendPass(owner, m_net_stream);
-            allSendPck.Clear();
+            if (allSendPck.Count > 0)
+            {
+                SendPass(owner, m_net_stream);
+            }
         }
         VXSocketClient.tcpLog("SenderThread Exit!!");
     }
 
+    // The pass's frames go out in one write: a wake-up costs one system call however many messages waited.
     void SendPass(VXSocketClient client, Stream stream)
     {
+        int used = 0;
         for (int i = 0; i < allSendPck.Count; i++)
         {
             NetMsgSerializerIn message = allSendPck[i];
-            try
+            if (client.isWeb)
             {
-                lock (ProtocolParser.FrameLock)
-                {
-                    byte[] frame;
-                    try
-                    {
-                        frame = client.isWeb ? ProtocolParser.encode_web(message) : ProtocolParser.encode(message);
-                    }
-                    catch (ArgumentException e)
-                    {
-                        // A message too long for a frame is dropped alone; the stream is still sound.
-                        VXSocketClient.tcpLog("send error:" + e.Message);
-                        NetClient.RecycleMsgWriteStream(message);
-                        continue;
-                    }
-                    stream.Write(frame);
-                }
-                NetClient.RecycleMsgWriteStream(message);
+                AppendWeb(message, ref used);
             }
-            catch (Exception e)
+            else if (!ProtocolParser.AppendPlain(message, ref _batch, ref used))
             {
-                VXSocketClient.tcpLog("send error:" + e.Message);
-                for (int j = i; j < allSendPck.Count; j++)
-                {
-                    NetClient.RecycleMsgWriteStream(allSendPck[j]);
-                }
-                allSendPck.Clear();
-                IsError = true;
-                return;
+                // A message too long for a frame is dropped alone; the stream is still sound.
+                VXSocketClient.tcpLog($"send error:a message of {message.Capacity} bytes does not fit a frame");
             }
         }
+        try
+        {
+            stream.Write(_batch, 0, used);
+        }
+        catch (Exception e)
+        {
+            VXSocketClient.tcpLog("send error:" + e.Message);
+            IsError = true;
+        }
+        finally
+        {
+            foreach (NetMsgSerializerIn message in allSendPck)
+            {
+                NetClient.RecycleMsgWriteStream(message);
+            }
+            allSendPck.Clear();
+            if (_batch.Length > KeptBatchBytes)
+            {
+                _batch = new byte[KeptBatchBytes];
+            }
+        }
+    }
+
+    void AppendWeb(NetMsgSerializerIn message, ref int used)
+    {
+        byte[] frame;
+        try
+        {
+            frame = ProtocolParser.encode_web(message);
+        }
+        catch (ArgumentException e)
+        {
+            VXSocketClient.tcpLog("send error:" + e.Message);
+            return;
+        }
+        if (_batch.Length - used < frame.Length)
+        {
+            Array.Resize(ref _batch, Math.Max(_batch.Length * 2, used + frame.Length));
+        }
+        frame.CopyTo(_batch, used);
+        used += frame.Length;
     }
 }

@@ -35,6 +35,50 @@ public sealed class EncryptTest
         Assert.Equal(crc ^ m.CrcMask2, Encrypt.crc32(data, 4, 2));
     }
 
+    // Bodies of the shapes frames carry: written bytes, then zeros to the end of the buffer (runs just under and
+    // over the shortest jumped run, odd and even word counts for the mask's alternation).
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 4)]
+    [InlineData(14, 7)]
+    [InlineData(14, 8)]
+    [InlineData(13, 9)]
+    [InlineData(0, 64)]
+    [InlineData(14, 70)]
+    [InlineData(14, 10226)]
+    [InlineData(100, 10240 - 100)]
+    [InlineData(70000, 200_003)]
+    public void ChecksumAndMaskMatchTheirByteByByteDefinitionsOnZeroTails(int written, int zeros)
+    {
+        var m = new CipherMaterial(TestSecrets.Seed);
+        byte[] body = new byte[written + zeros];
+        new Random(written * 31 + zeros).NextBytes(body.AsSpan(0, written));
+        if (written > 0)
+        {
+            body[written - 1] |= 1;
+        }
+        uint crc = 0xFFFFFFFF, t = 0xFFFFFFFF;
+        foreach (byte b in body)
+        {
+            t = m.CrcTable[(t & 0xFF) ^ b] ^ m.CrcMask1;
+            crc = t ^ (crc >> 8);
+        }
+        Assert.Equal(body.Length == 0 ? m.CrcEmpty : crc ^ m.CrcMask2, Encrypt.Checksum(body));
+
+        byte[] words = body.AsSpan(0, body.Length / 4 * 4).ToArray();
+        byte[] expected = words.ToArray();
+        uint k = 0x12345678;
+        for (int i = 0, n = words.Length / 4; i < n; i++, k += m.BodyKeyIncrement)
+        {
+            if (((n - i) & 1) == 1)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(expected.AsSpan(4 * i), BinaryPrimitives.ReadUInt32LittleEndian(expected.AsSpan(4 * i)) ^ k);
+            }
+        }
+        Encrypt.MaskBody(words, 0x12345678);
+        Assert.Equal(expected, words);
+    }
+
     [Fact]
     public void TheBlockCipherFollowsItsRoundsAndDecipheringUndoesIt()
     {

@@ -383,7 +383,7 @@ public sealed class NetClient
             try
             {
                 onePacketBuff.Reset();
-                onePacketBuff.Write(bytes.ToArray(), 0, bytes.Length);
+                onePacketBuff.WriteSpan(bytes);
                 Dispatch(idx, bytes[0], bytes[1], onePacketBuff, arOut);
             }
             finally

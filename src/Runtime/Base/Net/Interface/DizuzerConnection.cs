@@ -189,7 +189,7 @@ internal sealed class DizuzerConnection
         {
             return -1;
         }
-        Write(socket, DizuzerWire.Frame(DizuzerWire.KindMessage, message), inline);
+        Write(socket, DizuzerWire.KindMessage, message, inline);
         if (_debug)
         {
             Log($"sent a message of {message.Length} bytes");
@@ -228,7 +228,7 @@ internal sealed class DizuzerConnection
         }
         Span<byte> stamp = stackalloc byte[DizuzerWire.PingSize];
         BinaryPrimitives.WriteUInt32LittleEndian(stamp, (uint)Environment.TickCount);
-        Write(socket, DizuzerWire.Frame(DizuzerWire.KindPing, stamp), inline: false);
+        Write(socket, DizuzerWire.KindPing, stamp, inline: false);
         return true;
     }
 
@@ -346,30 +346,40 @@ internal sealed class DizuzerConnection
         }
     }
 
+    // Each read takes what the socket holds; every whole frame in it is cut out and queued under one lock.
     async Task ReceiveLoop(Socket socket)
     {
-        byte[] head = new byte[DizuzerWire.HeadSize];
-        byte[] payload = new byte[DizuzerWire.MaxPayload];
+        // The largest frame always fits.
+        byte[] buffer = new byte[128 << 10];
+        int start = 0;
+        int end = 0;
         try
         {
             while (true)
             {
-                if (!await ReceiveExactly(socket, head, CancellationToken.None).ConfigureAwait(false))
+                int n = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0)
                 {
                     break;
                 }
-                string? fault = DizuzerWire.CheckHead(head, out byte kind, out int length);
+                end += n;
+                int cut = Received(buffer.AsSpan(start, end - start), out string? fault);
                 if (fault is not null)
                 {
                     Log("protocol error from the server: " + fault);
                     break;
                 }
-                Memory<byte> body = payload.AsMemory(0, length);
-                if (!await ReceiveExactly(socket, body, CancellationToken.None).ConfigureAwait(false))
+                start += cut;
+                if (start == end)
                 {
-                    break;
+                    start = end = 0;
                 }
-                Received(kind, body.Span);
+                else if (buffer.Length - start < DizuzerWire.HeadSize + DizuzerWire.MaxPayload)
+                {
+                    buffer.AsSpan(start, end - start).CopyTo(buffer);
+                    end -= start;
+                    start = 0;
+                }
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -379,28 +389,46 @@ internal sealed class DizuzerConnection
         Lost(socket);
     }
 
-    void Received(byte kind, ReadOnlySpan<byte> body)
+    // Takes the whole frames at the start of bytes; the count of bytes they span, and the fault of a bad head.
+    int Received(ReadOnlySpan<byte> bytes, out string? fault)
     {
+        fault = null;
+        int at = 0;
+        int messages = 0;
+        bool debug;
         lock (_lock)
         {
-            _lastReceived = Stopwatch.GetTimestamp();
-            if (kind == DizuzerWire.KindPong)
+            debug = _debug;
+            while (bytes.Length - at >= DizuzerWire.HeadSize)
             {
-                uint stamp = BinaryPrimitives.ReadUInt32LittleEndian(body);
-                _ping = (int)((uint)Environment.TickCount - stamp);
-                _prevPong = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-                SetServerTime(BinaryPrimitives.ReadInt32LittleEndian(body[4..]));
-            }
-            else if (kind == DizuzerWire.KindMessage)
-            {
-                _pending.Enqueue(Record(body));
-                _packetNumber++;
+                fault = DizuzerWire.CheckHead(bytes.Slice(at, DizuzerWire.HeadSize), out byte kind, out int length);
+                if (fault is not null || bytes.Length - at - DizuzerWire.HeadSize < length)
+                {
+                    break;
+                }
+                ReadOnlySpan<byte> body = bytes.Slice(at + DizuzerWire.HeadSize, length);
+                at += DizuzerWire.HeadSize + length;
+                _lastReceived = Stopwatch.GetTimestamp();
+                if (kind == DizuzerWire.KindPong)
+                {
+                    uint stamp = BinaryPrimitives.ReadUInt32LittleEndian(body);
+                    _ping = (int)((uint)Environment.TickCount - stamp);
+                    _prevPong = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                    SetServerTime(BinaryPrimitives.ReadInt32LittleEndian(body[4..]));
+                }
+                else if (kind == DizuzerWire.KindMessage)
+                {
+                    _pending.Enqueue(Record(body));
+                    _packetNumber++;
+                    messages++;
+                }
             }
         }
-        if (_debug)
+        if (debug && at > 0)
         {
-            Log($"received a frame of kind {kind} with {body.Length} bytes");
+            Log($"received {messages} messages in {at} bytes");
         }
+        return at;
     }
 
     // Marks the connection of this socket lost and tells the pump with a length-0 notice.
@@ -419,11 +447,16 @@ internal sealed class DizuzerConnection
         socket.Dispose();
     }
 
-    void Write(Socket socket, byte[] frame, bool inline)
+    // The frame goes straight into the queue of bytes to write; a flush writes all that is queued in one call.
+    void Write(Socket socket, byte kind, ReadOnlySpan<byte> payload, bool inline)
     {
+        Span<byte> head = stackalloc byte[DizuzerWire.HeadSize];
+        head[0] = kind;
+        BinaryPrimitives.WriteUInt32LittleEndian(head[1..], (uint)payload.Length);
         lock (_writeLock)
         {
-            _outgoing.Write(frame);
+            _outgoing.Write(head);
+            _outgoing.Write(payload);
             if (_flushing)
             {
                 return;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Base.Net.Interface;
@@ -13,7 +14,8 @@ namespace Base.Net.Interface;
 public static unsafe class NetDLLInterface
 {
     static readonly object s_lock = new();
-    static readonly Dictionary<IntPtr, DizuzerConnection> s_handles = new();
+    // Read on every call of the frame pump; a lock-free lookup keeps the pump off the registry's lock.
+    static readonly ConcurrentDictionary<IntPtr, DizuzerConnection> s_handles = new();
     static readonly IntPtr s_version = Marshal.StringToCoTaskMemUTF8("dizuzer 1.0 (managed)");
     static long s_next;
 
@@ -123,7 +125,7 @@ public static unsafe class NetDLLInterface
         DizuzerConnection? connection;
         lock (s_lock)
         {
-            if (!s_handles.Remove(handle, out connection))
+            if (!s_handles.TryRemove(handle, out connection))
             {
                 return false;
             }
@@ -138,11 +140,5 @@ public static unsafe class NetDLLInterface
     /// <summary>Messages received on the handle.</summary>
     public static int GetPacketNumber(IntPtr handle) => Find(handle)?.PacketNumber ?? 0;
 
-    static DizuzerConnection? Find(IntPtr handle)
-    {
-        lock (s_lock)
-        {
-            return s_handles.GetValueOrDefault(handle);
-        }
-    }
+    static DizuzerConnection? Find(IntPtr handle) => s_handles.GetValueOrDefault(handle);
 }

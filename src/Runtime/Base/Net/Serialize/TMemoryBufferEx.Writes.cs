@@ -79,6 +79,18 @@ public partial class TMemoryBufferEx
         EndWrite(writeSize);
     }
 
+    /// <summary>Writes the bytes of a span, as <see cref="Write(byte[], int, int)"/> writes an array's.</summary>
+    internal void WriteSpan(ReadOnlySpan<byte> bytes)
+    {
+        int at = BeginWrite(bytes.Length);
+        if (at < 0)
+        {
+            return;
+        }
+        bytes.CopyTo(buffer.AsSpan(at));
+        EndWrite(bytes.Length);
+    }
+
     /// <summary>Writes the whole array.</summary>
     public virtual void Write(byte[] buf) => Write(buf, 0, buf.Length);
 
