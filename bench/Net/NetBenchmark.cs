@@ -81,9 +81,11 @@ public sealed class NetBenchmark : IBenchmark
         {
             Exchange(client, managed, 20, ref received);
             received = 0;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             Exchange(client, managed, messages, ref received);
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            double bytesPerMessage = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / messages;
 
             var latencies = new List<double>();
             for (int i = 0; i < trips; i++)
@@ -98,7 +100,7 @@ public sealed class NetBenchmark : IBenchmark
                 });
                 latencies.Add(Stopwatch.GetElapsedTime(sent).TotalSeconds);
             }
-            return new Result(messages / seconds, Stats.Median(latencies));
+            return new Result(messages / seconds, Stats.Median(latencies), bytesPerMessage);
         }
         finally
         {
@@ -151,7 +153,7 @@ public sealed class NetBenchmark : IBenchmark
         double throughput = Stats.Median(ours.Zip(baseline, (o, b) => o.PerSecond / b.PerSecond));
         double latency = Stats.Median(ours.Zip(baseline, (o, b) => o.Latency / b.Latency));
         output.WriteLine($"   {name,-18} {Stats.Median(ours.Select(r => r.PerSecond)),10:F0} msg/s   {Stats.Median(ours.Select(r => r.Latency)) * 1000,8:F3} ms   "
-            + $"throughput {(goal is { } g ? g.Beside(throughput) : $"{throughput:F3}x")}   latency {latency:F1}x");
+            + $"throughput {(goal is { } g ? g.Beside(throughput) : $"{throughput:F3}x")}   latency {latency:F1}x   {Stats.Median(ours.Select(r => r.Bytes)):F1} B/msg on the game thread");
     }
 
     static void Until(Func<bool> condition)
@@ -167,7 +169,8 @@ public sealed class NetBenchmark : IBenchmark
         }
     }
 
-    readonly record struct Result(double PerSecond, double Latency);
+    // Bytes: allocated on the sending and pumping thread per message (send and delivery).
+    readonly record struct Result(double PerSecond, double Latency, double Bytes = 0);
 
     // A loopback socket that echoes every byte it reads, and a client writing the message bytes to it.
     sealed class BareEcho : IDisposable

@@ -36,6 +36,7 @@ public sealed class VXSocketClient
     volatile SenderThread? _sender;
     volatile ReceiverThread? _receiver;
     volatile KeepAliveThread? _alive;
+    object? _boxedIdx;
 
     /// <summary>The connection state.</summary>
     public volatile EConnectState tcpState;
@@ -191,7 +192,7 @@ public sealed class VXSocketClient
         arOut.ResetStream();
         arOut.Reset(data);
         arOut.Skip(2);
-        NetScriptHook.Call("gi_net_get", _idx, firstID, secondID, arOut);
+        NetScriptHook.Call("gi_net_get", NetScriptHook.Boxed(_idx, ref _boxedIdx), NetScriptHook.Boxed(firstID), NetScriptHook.Boxed(secondID), arOut);
     }
 
     /// <summary>Delivers a whole web body to "gi_net_get_web" in a new buffer.</summary>

@@ -61,6 +61,7 @@ public sealed class NetClient
     readonly ManualResetEventSlim _stopAlive = new(false);
     Thread? _aliveThread;
     VXSocketClient? _socket;
+    object? _boxedIdx;
 
     /// <summary>Recycled message write streams, oldest first.</summary>
     public static IReadOnlyCollection<NetMsgSerializerIn> poolBuffer
@@ -384,7 +385,7 @@ public sealed class NetClient
             {
                 onePacketBuff.Reset();
                 onePacketBuff.WriteSpan(bytes);
-                Dispatch(idx, bytes[0], bytes[1], onePacketBuff, arOut);
+                Dispatch(NetScriptHook.Boxed(idx, ref _boxedIdx), bytes[0], bytes[1], onePacketBuff, arOut);
             }
             finally
             {
@@ -395,12 +396,12 @@ public sealed class NetClient
     }
 
     // Hands one message to "gi_net_get" through a reader placed just after its protocol bytes.
-    static void Dispatch(int index, byte firstProtol, byte secondProtol, TMemoryBufferEx message, NetMsgSerializerOut reader)
+    static void Dispatch(object index, byte firstProtol, byte secondProtol, TMemoryBufferEx message, NetMsgSerializerOut reader)
     {
         reader.ResetStream();
         reader.Reset(message);
         reader.Skip(2);
-        NetScriptHook.Call("gi_net_get", index, firstProtol, secondProtol, reader);
+        NetScriptHook.Call("gi_net_get", index, NetScriptHook.Boxed(firstProtol), NetScriptHook.Boxed(secondProtol), reader);
     }
 
     void KeepAliveLoop()

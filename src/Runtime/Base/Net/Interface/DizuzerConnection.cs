@@ -12,7 +12,7 @@ namespace Base.Net.Interface;
 /// and its keep-alive bookkeeping. Reads run as an asynchronous loop on the thread pool, so a connection costs
 /// no thread of its own.
 /// </summary>
-internal sealed class DizuzerConnection
+internal sealed class DizuzerConnection : IThreadPoolWorkItem
 {
     const int SendTimeoutMilliseconds = 5000;
     const int OptionSendMode = 4;
@@ -24,6 +24,7 @@ internal sealed class DizuzerConnection
     MemoryStream _outgoing = new();
     MemoryStream _spare = new();
     bool _flushing;
+    Socket? _flushSocket;
     Socket? _socket;
     bool _connecting;
     int _attempt;
@@ -469,9 +470,13 @@ internal sealed class DizuzerConnection
         }
         else
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Owner.Flush(state.Socket), (Owner: this, Socket: socket), preferLocal: false);
+            // The connection is its own work item, so queueing a flush allocates nothing.
+            Volatile.Write(ref _flushSocket, socket);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
     }
+
+    void IThreadPoolWorkItem.Execute() => Flush(Volatile.Read(ref _flushSocket)!);
 
     // Writes what is queued until the queue stays empty; one writer at a time keeps the frames in order.
     void Flush(Socket socket)
