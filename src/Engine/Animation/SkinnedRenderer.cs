@@ -12,7 +12,9 @@ namespace Engine.Animation;
 /// list binds each slot to the first bone of the slot's name in <see cref="BoneNames"/>. Influences of a slot without
 /// a bone are left out and the others weigh more; a vertex without any stays where the bind mesh has it.
 /// </para>
+/// Scripts see the bones and the binding; the mesh data stays on this side.
 /// </summary>
+[ScriptVisible]
 public sealed class SkinnedRenderer : Renderer
 {
     Mesh? _sharedMesh;
@@ -30,6 +32,7 @@ public sealed class SkinnedRenderer : Renderer
     bool _dirty = true;
 
     /// <summary>The mesh in its bind pose, shared with other renderers.</summary>
+    [ScriptHidden]
     public Mesh? SharedMesh
     {
         get => _sharedMesh;
@@ -42,6 +45,7 @@ public sealed class SkinnedRenderer : Renderer
     }
 
     /// <summary>One entry per vertex of <see cref="SharedMesh"/>.</summary>
+    [ScriptHidden]
     public BoneInfluence[] Influences
     {
         get => _influences;
@@ -53,6 +57,7 @@ public sealed class SkinnedRenderer : Renderer
     }
 
     /// <summary>Per bone slot, the matrix from the mesh's space to the bone's space in the bind pose (row vectors).</summary>
+    [ScriptHidden]
     public Matrix4x4[] BindPoses
     {
         get => _bindPoses;
@@ -64,6 +69,7 @@ public sealed class SkinnedRenderer : Renderer
     }
 
     /// <summary>Per bone slot, the name of the bone the bind pose was made for.</summary>
+    [ScriptHidden]
     public string[] BoneNames
     {
         get => _boneNames;
@@ -125,9 +131,11 @@ public sealed class SkinnedRenderer : Renderer
     public Transform? BoneOfSlot(int slot) => (uint)slot < (uint)_slots.Length ? _slots[slot] : null;
 
     /// <summary>The bent mesh as of the last draw or <see cref="UpdateSkin"/>; null before either.</summary>
+    [ScriptHidden]
     public Mesh? SkinnedMesh => _output;
 
     /// <summary>Bends the mesh to the bones' current poses if anything moved since last time, and returns it.</summary>
+    [ScriptHidden]
     public Mesh? UpdateSkin()
     {
         var shared = _sharedMesh;

@@ -3,7 +3,7 @@ namespace ContentTool.DemoAssets;
 /// <summary>
 /// "demo-assets OUTDIR": writes the demo's generated content into the content folder OUTDIR, each file at its
 /// address: the skinned character model, its controller, the background music, the tap sound, the images and
-/// click of the demo's shared UI package, the click of its sound package, and the slicing games' wood and rind. The same
+/// click of the demo's shared UI package, the click of its sound package, and the slicing games' wood and rind, and the skin character's skeleton and parts. The same
 /// program always writes the same bytes.
 /// </summary>
 public static class DemoAssetsCommand
@@ -82,5 +82,6 @@ public static class DemoAssetsCommand
         .. UIArt.Images(),
         (WoodAddress, SliceTextures.WoodPng()),
         (RindAddress, SliceTextures.RindPng()),
+        .. SkinParts.Files(),
     ];
 }

@@ -1,0 +1,1 @@
+{ "name": "Skin/Part", "program": "Lit", "colorProperty": "_MainColor", "properties": { "_MainColor": "#FFFFFF" } }
