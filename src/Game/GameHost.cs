@@ -118,6 +118,19 @@ public sealed class GameHost
         using var world = new World(playback ?? devices);
         world.Log.AddSink(_log.Write);
         _test?.Attach(world);
+        TraceFileWriter? trace;
+        try
+        {
+            trace = _options.ProfileFile is { } profile ? new TraceFileWriter(profile) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"cannot write the profile '{_options.ProfileFile}': {e.Message}");
+            return UsageExitCode;
+        }
+        // The trace is closed (made whole) however the run ends.
+        using var closeTrace = trace;
+        trace?.Attach(world.Profiler);
         try
         {
             Configure(world, settings);

@@ -7,7 +7,7 @@ public sealed record GameOptions
 {
     /// <summary>The command line, as printed after a bad argument.</summary>
     public const string Usage = "usage: game [--content DIR] [--headless] [--frames N] [--fixed-dt S] [--events FILE] [--screenshot FILE] "
-        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE] [--debug] [--watch] [--test PATH]";
+        + "[--audio-out FILE] [--width W] [--height H] [--data DIR] [--settings FILE] [--log FILE] [--debug] [--watch] [--test PATH] [--profile FILE]";
 
     /// <summary>Window or headless screen size when none is given.</summary>
     public const int DefaultWidth = 1280;
@@ -51,6 +51,9 @@ public sealed record GameOptions
 
     /// <summary>A file that receives the log besides standard output.</summary>
     public string? LogFile { get; init; }
+
+    /// <summary>Where to write the frame profile as a trace-event JSON file; null profiles nothing.</summary>
+    public string? ProfileFile { get; init; }
 
     /// <summary>The log carries debug messages too (the C# stacks behind script failures).</summary>
     public bool Debug { get; init; }
@@ -128,6 +131,7 @@ public sealed record GameOptions
         ["--settings"] = (o, _, v) => o with { SettingsFile = v },
         ["--log"] = (o, _, v) => o with { LogFile = v },
         ["--test"] = (o, _, v) => o with { TestPath = v },
+        ["--profile"] = (o, _, v) => o with { ProfileFile = v },
     };
 
     static int Count(string name, string value) =>

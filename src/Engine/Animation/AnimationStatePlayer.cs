@@ -162,7 +162,11 @@ public sealed class AnimationStatePlayer : Behaviour
     /// <summary>Poses the transforms with the clips added since <see cref="BeginExternalPose"/>; where their weights add up to less than one, the pose before shows through.</summary>
     public void ApplyExternalPose() => _external.Apply(RootMotion);
 
-    protected internal override void OnFrame() => Advance(UseUnscaledTime ? World.Time.UnscaledDelta : World.Time.Delta);
+    protected internal override void OnFrame()
+    {
+        using var _ = World.Profiler.Section(ProfileSection.Animation);
+        Advance(UseUnscaledTime ? World.Time.UnscaledDelta : World.Time.Delta);
+    }
 
     ControllerState? Find(string state)
     {

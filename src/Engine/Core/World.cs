@@ -69,6 +69,9 @@ public sealed class World : IDisposable
 
     public Layers Layers { get; } = new();
 
+    /// <summary>Times each frame by section while it is enabled.</summary>
+    public FrameProfiler Profiler { get; } = new();
+
     /// <summary>Draws frames and feeds input; headless by default.</summary>
     public IEngineBackend Backend { get; }
 
@@ -87,17 +90,28 @@ public sealed class World : IDisposable
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds))
             throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "frame delta must be zero or positive");
         Time.BeginFrame(deltaSeconds);
-        Backend.PollInput(this);
-        RunPendingStarts();
-        RunSteps();
-        RunPendingStarts();
-        _frame.Run<FrameHook>(Log);
-        Scheduler.Tick(this);
-        _afterFrame.Run<AfterFrameHook>(Log);
-        Audio.Advance(Time.UnscaledDelta);
-        Backend.Render(this);
-        FlushDestroys();
-        Input.EndFrame();
+        Profiler.BeginFrame(Time.FrameCount);
+        try
+        {
+            using (Profiler.Section(ProfileSection.Input))
+                Backend.PollInput(this);
+            RunPendingStarts();
+            RunSteps();
+            RunPendingStarts();
+            _frame.Run<FrameHook>(Log);
+            Scheduler.Tick(this);
+            _afterFrame.Run<AfterFrameHook>(Log);
+            using (Profiler.Section(ProfileSection.Audio))
+                Audio.Advance(Time.UnscaledDelta);
+            using (Profiler.Section(ProfileSection.Render))
+                Backend.Render(this);
+            FlushDestroys();
+            Input.EndFrame();
+        }
+        finally
+        {
+            Profiler.EndFrame();
+        }
     }
 
     /// <summary>Pauses or resumes the application, telling every enabled behaviour.</summary>
@@ -155,7 +169,8 @@ public sealed class World : IDisposable
             {
                 RunPendingStarts();
                 _step.Run<StepHook>(Log);
-                Physics.Step(fixedDelta);
+                using (Profiler.Section(ProfileSection.Physics))
+                    Physics.Step(fixedDelta);
             }
             finally
             {

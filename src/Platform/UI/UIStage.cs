@@ -187,6 +187,7 @@ public sealed class UIStage
 
     void Frame(float seconds)
     {
+        using var _ = _world.Profiler.Section(ProfileSection.UI);
         RoutePointer(seconds);
         Timers.Tick(seconds);
         _glideSeconds = seconds;

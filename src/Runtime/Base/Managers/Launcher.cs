@@ -111,7 +111,8 @@ public sealed class Launcher : ComponentSingleton<Launcher>
     /// <summary>Builds the script VM, runs the scripts' entry point, then readies object spawning and the gesture forwarding.</summary>
     void initLua()
     {
-        LuaHelper.Instance.init();
+        using (World.Profiler.Script("client_main"))
+            LuaHelper.Instance.init();
         WorldObjectSpawn.init();
         InputHandler.Instance.init();
     }

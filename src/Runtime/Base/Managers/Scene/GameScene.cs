@@ -151,6 +151,7 @@ public sealed class GameScene : Singleton<GameScene>
     {
         if (ScriptHandle.IsEmpty(handle))
             return false;
+        using var _ = World.HasCurrent ? World.Current.Profiler.Script(name ?? "callback") : default;
         try
         {
             handle!.VM.CallLabel = name;
