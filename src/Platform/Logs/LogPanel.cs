@@ -117,6 +117,24 @@ public sealed class LogPanel : UIComponent
         _dirty = true;
     }
 
+    /// <summary>Scrolls by the wheel's turn since the last frame, <paramref name="rowsPerNotch"/> rows a notch, when the pointer is over the panel.</summary>
+    public void FollowWheel(UIStage stage, InputState input, int rowsPerNotch)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(input);
+        if (input.MouseWheel == 0)
+            return;
+        var m = input.MousePosition;
+        for (var e = stage.HitTest(new Vector2(m.X, input.ScreenSize.Y - m.Y)); e is not null; e = e.Parent)
+        {
+            if (e == this)
+            {
+                ScrollBy((int)MathF.Round(input.MouseWheel * rowsPerNotch));
+                return;
+            }
+        }
+    }
+
     /// <summary>Fills the rows from the log now; drawing does it by itself when anything changed.</summary>
     public void Refresh()
     {

@@ -18,11 +18,9 @@ public sealed class LogWindow : UIComponent, IKeyInterceptor
     /// <summary>Rows one wheel notch scrolls.</summary>
     public const int WheelRows = 3;
 
-    static readonly LogSeverity[] s_filters = [LogSeverity.Info, LogSeverity.Warning, LogSeverity.Error, LogSeverity.Exception, LogSeverity.Debug];
-    static readonly Color s_off = new(0.16f, 0.17f, 0.2f, 0.95f);
 
     readonly World _world;
-    readonly Dictionary<LogSeverity, UIButton> _filterButtons = new();
+    readonly LogFilterButtons _filters;
     readonly UIText _count;
     Sequence? _tick;
 
@@ -43,24 +41,14 @@ public sealed class LogWindow : UIComponent, IKeyInterceptor
         Panel.HorizontalAnchor = UIHorizontalAnchor.Stretch;
         Panel.VerticalAnchor = UIVerticalAnchor.Stretch;
         AddChild(Panel);
-        float x = 70;
-        foreach (var severity in s_filters)
-        {
-            var s = severity;
-            var button = PanelParts.Button($"filter {s}", s.ToString(), x, 4, 78, BarHeight - 8, s_off, () => Panel.SetShown(s, !Panel.IsShown(s)));
-            _filterButtons[s] = button;
-            AddChild(button);
-            x += 82;
-        }
+        _filters = new LogFilterButtons(this, Panel, 70, 4, BarHeight - 8);
+        float x = _filters.Right;
         _count = PanelParts.Label("count", "", x + 6, 0, 150, BarHeight, 13);
         _count.Color = new Color(0.7f, 0.72f, 0.76f);
         AddChild(_count);
         var close = PanelParts.Button("close", "x", Width - 34, 4, 28, BarHeight - 8, new Color(0.45f, 0.16f, 0.16f, 0.95f), Close);
         close.HorizontalAnchor = UIHorizontalAnchor.Right;
         AddChild(close);
-        Panel.FilterChanged += (s, _) => ShowFilter(s);
-        foreach (var s in s_filters)
-            ShowFilter(s);
     }
 
     /// <summary>The log view inside the window.</summary>
@@ -70,7 +58,7 @@ public sealed class LogWindow : UIComponent, IKeyInterceptor
     public bool IsOpen => Visible && Parent is not null;
 
     /// <summary>The button that shows or hides a severity's lines.</summary>
-    public UIButton FilterButton(LogSeverity severity) => _filterButtons[severity];
+    public UIButton FilterButton(LogSeverity severity) => _filters[severity];
 
     /// <summary>Puts the window on top of the UI and following the newest line; opening an open window only raises it.</summary>
     public void Open()
@@ -129,29 +117,7 @@ public sealed class LogWindow : UIComponent, IKeyInterceptor
 
     void Follow()
     {
-        var input = _world.Input;
-        if (input.MouseWheel != 0 && Over(input))
-            Panel.ScrollBy((int)MathF.Round(input.MouseWheel * WheelRows));
+        Panel.FollowWheel(UIStage.Open(_world), _world.Input, WheelRows);
         _count.Text = Panel.AtEnd ? $"{Panel.MatchingCount} lines" : $"{Panel.MatchingCount} lines, scrolled";
-    }
-
-    bool Over(InputState input)
-    {
-        var stage = UIStage.Open(_world);
-        var m = input.MousePosition;
-        var hit = stage.HitTest(new Vector2(m.X, input.ScreenSize.Y - m.Y));
-        for (var e = hit; e is not null; e = e.Parent)
-            if (e == Panel)
-                return true;
-        return false;
-    }
-
-    void ShowFilter(LogSeverity severity)
-    {
-        var button = _filterButtons[severity];
-        bool on = Panel.IsShown(severity);
-        var c = LogPanel.ColorOf(severity);
-        PanelParts.Recolor(button, on ? new Color(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f, 0.95f) : s_off);
-        button.TitleText.Color = on ? c : new Color(0.5f, 0.5f, 0.55f);
     }
 }

@@ -3,6 +3,7 @@ using Base.Net;
 using Base.Managers.Resource.Addressable;
 using Base.Managers.Scene;
 using Engine;
+using Platform.DevConsole;
 using Platform.Logs;
 using Scripting;
 
@@ -57,10 +58,14 @@ public sealed class Launcher : ComponentSingleton<Launcher>
     [ScriptVisible]
     public static void Show_log() => r?.Open();
 
+    /// <summary>The in-game console (on the backquote key), made with the log viewer and sharing its lines; else null.</summary>
+    public static ConsoleWindow? DeveloperConsole { get; private set; }
+
     static LogWindow CreateLogViewer(World world)
     {
         var lines = new LogLines();
         lines.Attach(world.Log);
+        DeveloperConsole = new ConsoleWindow(world, lines) { Evaluator = ScriptPrompt.Evaluate };
         return new LogWindow(world, lines);
     }
 
