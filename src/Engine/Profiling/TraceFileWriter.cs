@@ -17,9 +17,15 @@ public sealed class TraceFileWriter : IDisposable
     public const int MainThreadId = 1;
 
     static readonly string[] s_names = Enum.GetValues<ProfileSection>().Select(s => s.ToString().ToLowerInvariant()).ToArray();
+    static readonly JsonEncodedText[] s_encodedNames = s_names.Select(n => JsonEncodedText.Encode(n)).ToArray();
+    static readonly JsonEncodedText s_name = JsonEncodedText.Encode("name"), s_cat = JsonEncodedText.Encode("cat"),
+        s_ph = JsonEncodedText.Encode("ph"), s_complete = JsonEncodedText.Encode("X"), s_pid = JsonEncodedText.Encode("pid"),
+        s_tid = JsonEncodedText.Encode("tid"), s_args = JsonEncodedText.Encode("args"), s_frame = JsonEncodedText.Encode("frame"),
+        s_ts = JsonEncodedText.Encode("ts"), s_dur = JsonEncodedText.Encode("dur");
 
     readonly FileStream _file;
     readonly Utf8JsonWriter _json;
+    readonly Dictionary<string, JsonEncodedText> _scriptNames = new(StringComparer.Ordinal);
     FrameProfiler? _profiler;
     bool _closed;
 
@@ -27,8 +33,8 @@ public sealed class TraceFileWriter : IDisposable
     public TraceFileWriter(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        _json = new Utf8JsonWriter(_file);
+        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16);
+        _json = new Utf8JsonWriter(_file, new JsonWriterOptions { SkipValidation = true });
         _json.WriteStartObject();
         _json.WriteString("displayTimeUnit", "ms");
         _json.WriteStartArray("traceEvents");
@@ -66,22 +72,24 @@ public sealed class TraceFileWriter : IDisposable
         foreach (var e in profiler.LastFrameEvents)
         {
             _json.WriteStartObject();
-            _json.WriteString("name", e.Section == ProfileSection.Scripts && e.Name is { } name ? name : NameOf(e.Section));
-            _json.WriteString("cat", NameOf(e.Section));
-            _json.WriteString("ph", "X");
-            _json.WriteNumber("ts", Math.Round(FrameProfiler.Milliseconds(e.Start - epoch) * 1000, 3));
-            _json.WriteNumber("dur", Math.Round(FrameProfiler.Milliseconds(e.Duration) * 1000, 3));
-            _json.WriteNumber("pid", ProcessId);
-            _json.WriteNumber("tid", MainThreadId);
+            _json.WriteString(s_name, e.Section == ProfileSection.Scripts && e.Name is { } name ? ScriptName(name) : s_encodedNames[(int)e.Section]);
+            _json.WriteString(s_cat, s_encodedNames[(int)e.Section]);
+            _json.WriteString(s_ph, s_complete);
+            Microseconds(s_ts, e.Start - epoch);
+            Microseconds(s_dur, e.Duration);
+            _json.WriteNumber(s_pid, ProcessId);
+            _json.WriteNumber(s_tid, MainThreadId);
             if (e.Depth == 0)
             {
-                _json.WriteStartObject("args");
-                _json.WriteNumber("frame", profiler.LastFrameNumber);
+                _json.WriteStartObject(s_args);
+                _json.WriteNumber(s_frame, profiler.LastFrameNumber);
                 _json.WriteEndObject();
             }
             _json.WriteEndObject();
         }
-        _json.Flush();
+        // Written out in large pieces: a flush per frame would cost a system call every frame.
+        if (_json.BytesPending >= FlushBytes)
+            _json.Flush();
     }
 
     /// <summary>Ends the event list and the file.</summary>
@@ -102,6 +110,32 @@ public sealed class TraceFileWriter : IDisposable
             _json.Dispose();
             _file.Dispose();
         }
+    }
+
+    const int FlushBytes = 1 << 16;
+
+    static readonly double s_nanosecondsPerTick = 1e9 / System.Diagnostics.Stopwatch.Frequency;
+
+    // Microseconds with three decimals, formatted without going through a double's shortest round trip.
+    JsonEncodedText ScriptName(string name)
+    {
+        if (!_scriptNames.TryGetValue(name, out var encoded))
+            _scriptNames[name] = encoded = JsonEncodedText.Encode(name);
+        return encoded;
+    }
+
+    void Microseconds(JsonEncodedText name, long ticks)
+    {
+        long ns = (long)(ticks * s_nanosecondsPerTick);
+        Span<byte> text = stackalloc byte[32];
+        System.Buffers.Text.Utf8Formatter.TryFormat(ns / 1000, text, out int length);
+        text[length++] = (byte)'.';
+        long rest = ns % 1000;
+        text[length++] = (byte)('0' + rest / 100);
+        text[length++] = (byte)('0' + rest / 10 % 10);
+        text[length++] = (byte)('0' + rest % 10);
+        _json.WritePropertyName(name);
+        _json.WriteRawValue(text[..length], skipInputValidation: true);
     }
 
     void Metadata(string name, string value)

@@ -48,8 +48,14 @@ public sealed class PromptLine
         _text = _text.Remove(Cursor, n);
     }
 
-    /// <summary>Moves the cursor by characters, within the line.</summary>
-    public void Move(int by) => Cursor = Math.Clamp(Cursor + by, 0, _text.Length);
+    /// <summary>Moves the cursor by characters, within the line, stepping over a surrogate pair whole.</summary>
+    public void Move(int by)
+    {
+        for (; by < 0 && Cursor > 0; by++)
+            Cursor -= Cursor >= 2 && char.IsLowSurrogate(_text[Cursor - 1]) && char.IsHighSurrogate(_text[Cursor - 2]) ? 2 : 1;
+        for (; by > 0 && Cursor < _text.Length; by--)
+            Cursor += Cursor + 1 < _text.Length && char.IsHighSurrogate(_text[Cursor]) && char.IsLowSurrogate(_text[Cursor + 1]) ? 2 : 1;
+    }
 
     /// <summary>Moves the cursor to the start (false) or the end (true).</summary>
     public void MoveTo(bool end) => Cursor = end ? _text.Length : 0;
