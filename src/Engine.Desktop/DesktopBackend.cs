@@ -20,6 +20,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
     readonly GlyphPageTextures _glyphPages = new();
     readonly Dictionary<ShaderProgram, GpuProgram> _programs = new();
     readonly GpuProgram _outline;
+    readonly HighlightPass _highlights;
     readonly SceneDrawer _scene;
     readonly ScreenDrawer _screen;
     readonly EffectPass _effects;
@@ -57,7 +58,11 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             _programs[ShaderProgram.ToonOutlined] = new GpuProgram(ShaderProgram.ToonOutlined, ProgramSources.ToonFragment);
             // The screen blur works on groups of screen drawing; a mesh that names it is drawn unlit.
             _programs[ShaderProgram.ScreenBlur] = _programs[ShaderProgram.Unlit];
+            _programs[ShaderProgram.RimAlpha] = new GpuProgram(ShaderProgram.RimAlpha, ProgramSources.RimAlphaFragment);
+            // A picture program on a mesh draws unlit; on the screen the screen drawer has its own.
+            _programs[ShaderProgram.Picture] = new GpuProgram(ShaderProgram.Picture, ProgramSources.UnlitFragment);
             _outline = new GpuProgram("toon outline", ProgramSources.OutlineVertex, ProgramSources.OutlineFragment);
+            _highlights = new HighlightPass(_resources);
             CheckAttributeSlots(_programs[ShaderProgram.Lit]);
             foreach (var program in ShaderRegistry.Programs)
                 if (!_programs.ContainsKey(program))
@@ -70,7 +75,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
             Dispose();
             throw;
         }
-        _scene = new SceneDrawer(_resources, _programs, _outline);
+        _scene = new SceneDrawer(_resources, _programs, _outline, _highlights);
     }
 
     /// <summary>True once the user asked to close the window.</summary>
@@ -163,6 +168,7 @@ public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
         _programs.Clear();
         // Null only when the constructor failed before the outline program or the pass was made.
         _outline?.Dispose();
+        _highlights?.Dispose();
         _effects?.Dispose();
         _screen?.Dispose();
         _frame.Dispose();

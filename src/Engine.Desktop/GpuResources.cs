@@ -62,12 +62,50 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             Raylib.UnloadRenderTexture(entry.Gpu.Target);
         }
-        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        var target = texture.ColorFormat == RenderTextureColor.Rgba64 ? LoadWide(texture) : Raylib.LoadRenderTexture(texture.Width, texture.Height);
         if (target.Id == 0)
             throw new InvalidOperationException($"cannot make a {texture.Width} x {texture.Height} framebuffer for render texture '{texture.Name}'");
         ApplySampling(target.Texture.Id, texture);
         _targets[texture.Id] = new Entry<Engine.Rendering.RenderTexture, TargetCopy>(new(texture), new TargetCopy(target, texture.Version));
         return target;
+    }
+
+    /// <summary>True once a 64-bit colour framebuffer could not be made and render textures fell back to 32 bits.</summary>
+    public bool WideColorFailed { get; private set; }
+
+    /// <summary>
+    /// A framebuffer whose colour has 16 bits per channel: half floats (GL_RGBA16F), the 64-bit format OpenGL 3.3
+    /// renders into everywhere. Where the driver refuses it, the usual 8 bits per channel.
+    /// </summary>
+    RenderTexture2D LoadWide(Engine.Rendering.RenderTexture texture)
+    {
+        int width = texture.Width, height = texture.Height;
+        if (!WideColorFailed)
+        {
+            uint framebuffer = Rlgl.LoadFramebuffer();
+            if (framebuffer != 0)
+            {
+                Rlgl.EnableFramebuffer(framebuffer);
+                uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1);
+                uint depth = Rlgl.LoadTextureDepth(width, height, true);
+                Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+                bool complete = color != 0 && Rlgl.FramebufferComplete(framebuffer);
+                Rlgl.DisableFramebuffer();
+                var target = new RenderTexture2D
+                {
+                    Id = framebuffer,
+                    Texture = new Raylib_cs.Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16 },
+                    Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+                if (complete)
+                    return target;
+                Raylib.UnloadRenderTexture(target);
+            }
+            WideColorFailed = true;
+            Raylib.TraceLog(TraceLogLevel.Warning, "render textures: no 64-bit colour framebuffer on this driver; drawing into 32-bit ones");
+        }
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Frees the copies whose engine objects are destroyed or gone.</summary>

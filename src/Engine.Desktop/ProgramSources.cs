@@ -139,4 +139,116 @@ internal static class ProgramSources
             fragColor = vec4(mix(u_fogColor, u_color.rgb, visibility), 1.0);
         }
         """;
+
+    /// <summary>
+    /// Unlit colour, fogged, whose alpha rises from the colour's own where the surface faces the camera to 1 at the
+    /// silhouette's rim, so a shell shows its outline more than its face.
+    /// </summary>
+    public const string RimAlphaFragment = FragmentHeader + """
+        void main()
+        {
+            vec4 color = texture(u_mainTex, v_uv) * u_color * v_color;
+            vec3 n = normalize(v_normal);
+            vec3 toCamera = normalize(u_cameraPosition - v_world);
+            float rim = 1.0 - abs(dot(n, toCamera));
+            color.a = mix(color.a, 1.0, rim * rim);
+            float visibility = clamp(fogVisibility(distance(v_world, u_cameraPosition)), 0.0, 1.0);
+            color.rgb = mix(u_fogColor, color.rgb, visibility);
+            if (u_opaque == 1)
+                color.a = 1.0;
+            fragColor = color;
+        }
+        """;
+
+    /// <summary>The vertex stage of programs that draw in Raylib's 2D batch, with the batch's own names.</summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A screen picture: texture × tint, or its luminance in grey while <c>u_gray</c> is 1.</summary>
+    public const string PictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int u_gray;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 color = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (u_gray == 1)
+                color.rgb = vec3(dot(color.rgb, vec3(0.299, 0.587, 0.114)));
+            finalColor = color;
+        }
+        """;
+
+    /// <summary>The silhouette pass of a highlight: every covered pixel white.</summary>
+    public const string MaskFragment = FragmentHeader + """
+        void main()
+        {
+            fragColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The highlight over a camera's picture: each pixel outside the silhouette mask finds its distance to the mask
+    /// along <c>u_directions</c> rays, one pixel a step up to the outline plus glow width; within the outline it takes
+    /// the outline colour, beyond it the glow colour fading out with the distance.
+    /// </summary>
+    public const string HighlightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 u_texel;
+        uniform vec4 u_outlineColor;
+        uniform vec4 u_glowColor;
+        uniform vec3 u_widths;
+        uniform int u_directions;
+        out vec4 finalColor;
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).r > 0.5)
+                discard;
+            float reach = u_widths.x + u_widths.y;
+            float nearest = reach + 1.0;
+            for (int d = 0; d < u_directions; d++)
+            {
+                float angle = 6.2831853 * float(d) / float(u_directions);
+                vec2 step = vec2(cos(angle), sin(angle)) * u_texel;
+                for (float r = 1.0; r <= reach; r += 1.0)
+                {
+                    if (r >= nearest)
+                        break;
+                    if (texture(texture0, fragTexCoord + step * r).r > 0.5)
+                    {
+                        nearest = r;
+                        break;
+                    }
+                }
+            }
+            if (nearest > reach)
+                discard;
+            if (nearest <= u_widths.x)
+            {
+                finalColor = u_outlineColor;
+                return;
+            }
+            float fade = 1.0 - (nearest - u_widths.x) / max(u_widths.y, 1.0);
+            finalColor = vec4(u_glowColor.rgb, clamp(u_glowColor.a * fade * fade * u_widths.z * 0.5, 0.0, 1.0));
+        }
+        """;
 }

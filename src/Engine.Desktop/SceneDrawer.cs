@@ -18,14 +18,16 @@ internal sealed class SceneDrawer
     readonly GpuResources _resources;
     readonly Dictionary<ShaderProgram, GpuProgram> _programs;
     readonly GpuProgram _outline;
+    readonly HighlightPass _highlights;
     readonly CameraDrawList _list = new();
     readonly HashSet<GpuProgram> _prepared = new();
 
-    public SceneDrawer(GpuResources resources, Dictionary<ShaderProgram, GpuProgram> programs, GpuProgram outline)
+    public SceneDrawer(GpuResources resources, Dictionary<ShaderProgram, GpuProgram> programs, GpuProgram outline, HighlightPass highlights)
     {
         _resources = resources;
         _programs = programs;
         _outline = outline;
+        _highlights = highlights;
     }
 
     /// <summary>Draws <paramref name="camera"/> into the framebuffer <paramref name="framebuffer"/>.</summary>
@@ -60,6 +62,8 @@ internal sealed class SceneDrawer
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
+        if (camera.World.Rendering.Highlights.Count > 0)
+            _highlights.Draw(camera, framebuffer, _list, viewProjection);
     }
 
     // Raylib's face names follow OpenGL's counter-clockwise fronts; the engine's fronts wind clockwise.

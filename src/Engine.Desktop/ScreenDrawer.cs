@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Rendering.Text;
 using Raylib_cs;
 using Color = Engine.Color;
+using Material = Engine.Rendering.Material;
 
 namespace Engine.Desktop;
 
@@ -16,11 +17,15 @@ internal sealed class ScreenDrawer : IDisposable
     readonly GlyphPageTextures _glyphPages;
     readonly ScreenGroups _groups = new();
     readonly List<TextQuad> _quads = new();
+    readonly BatchProgram _picture;
+    readonly int _gray;
 
     public ScreenDrawer(GpuResources resources, GlyphPageTextures glyphPages)
     {
         _resources = resources;
         _glyphPages = glyphPages;
+        _picture = new BatchProgram("picture", ProgramSources.PictureFragment);
+        _gray = _picture.Location("u_gray");
     }
 
     /// <summary>Draws <paramref name="commands"/> into <paramref name="frame"/>, which is bound with its 2D projection.</summary>
@@ -54,6 +59,9 @@ internal sealed class ScreenDrawer : IDisposable
             }
             switch (c.Kind)
             {
+                case ScreenDrawKind.Image when c.Material is { } material && material.Shader.Program == ShaderProgram.Picture:
+                    Picture(c, material);
+                    break;
                 case ScreenDrawKind.Rectangle when c.Angle != 0:
                     Quad(c.Rect, ScreenDrawList.FullUv, c.Color, _resources.TextureId(null), c.Angle, c.Pivot);
                     break;
@@ -81,7 +89,11 @@ internal sealed class ScreenDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    public void Dispose() => _groups.Dispose();
+    public void Dispose()
+    {
+        _groups.Dispose();
+        _picture.Dispose();
+    }
 
     // The screen box of what the group begun at index start draws, up to its end (or the list's).
     static Rect GroupBounds(IReadOnlyList<ScreenDrawCommand> commands, int start)
@@ -138,6 +150,18 @@ internal sealed class ScreenDrawer : IDisposable
         var min = Vector2.Min(Vector2.Min(a, b2), Vector2.Min(d, e));
         var max = Vector2.Max(Vector2.Max(a, b2), Vector2.Max(d, e));
         return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>An image through the picture program, grey while its material has the shader's grey keyword on.</summary>
+    void Picture(in ScreenDrawCommand c, Material material)
+    {
+        _picture.Begin();
+        GpuProgram.Set(_gray, material.Shader.IsGrayed(material) ? 1 : 0);
+        if (c.Angle != 0)
+            Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture), c.Angle, c.Pivot);
+        else
+            Quad(c.Rect, c.Uv, c.Color, _resources.TextureId(c.Texture));
+        BatchProgram.End();
     }
 
     void Sliced(in ScreenDrawCommand c)

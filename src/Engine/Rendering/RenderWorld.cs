@@ -12,6 +12,7 @@ public sealed class RenderWorld
     readonly List<Renderer> _renderers = new();
     readonly List<Light> _lights = new();
     readonly List<EffectVolume> _effectVolumes = new();
+    readonly List<OutlineHighlight> _highlights = new();
 
     internal RenderWorld(World world)
     {
@@ -29,6 +30,9 @@ public sealed class RenderWorld
 
     /// <summary>The enabled effect volumes in the order they were enabled.</summary>
     public IReadOnlyList<EffectVolume> EffectVolumes => _effectVolumes;
+
+    /// <summary>The enabled highlight components, shown or not, in the order they were enabled.</summary>
+    public IReadOnlyList<OutlineHighlight> Highlights => _highlights;
 
     /// <summary>The light the lit program shades with: the first enabled light, or null.</summary>
     public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
@@ -82,4 +86,8 @@ public sealed class RenderWorld
     internal void Add(EffectVolume volume) => _effectVolumes.Add(volume);
 
     internal void Remove(EffectVolume volume) => _effectVolumes.Remove(volume);
+
+    internal void Add(OutlineHighlight highlight) => _highlights.Add(highlight);
+
+    internal void Remove(OutlineHighlight highlight) => _highlights.Remove(highlight);
 }

@@ -34,7 +34,8 @@ public enum ScreenDrawKind
 /// a command with a <see cref="Clip"/> shows only what falls inside that screen rectangle. A sliced image's
 /// <see cref="Slice"/> holds the corners' sizes on screen (left, top, right, bottom) and <see cref="SliceUv"/> the
 /// same borders as fractions of the texture; <see cref="GetSlices"/> gives its nine pieces. A group's start carries
-/// the <see cref="Material"/> its commands are shown through.
+/// the <see cref="Material"/> its commands are shown through; an image with a <see cref="Material"/> whose shader runs
+/// <see cref="ShaderProgram.Picture"/> is drawn through that program.
 /// </summary>
 public readonly record struct ScreenDrawCommand(
     ScreenDrawKind Kind,

@@ -50,8 +50,12 @@ public sealed class ScreenDrawList
     /// degrees (clockwise on screen) around the screen point <paramref name="pivot"/>; a null texture fills with the tint.
     /// </summary>
     public void DrawImage(Texture? texture, Rect rect, Rect uv, Color tint, float angle, Vector2 pivot) =>
+        DrawImage(texture, rect, uv, tint, angle, pivot, null);
+
+    /// <summary>The same, drawn through <paramref name="material"/>'s program when it is a picture program.</summary>
+    public void DrawImage(Texture? texture, Rect rect, Rect uv, Color tint, float angle, Vector2 pivot, Material? material) =>
         Add(new ScreenDrawCommand(texture is null ? ScreenDrawKind.Rectangle : ScreenDrawKind.Image, rect, tint, texture,
-            texture is null ? FullUv : uv, Angle: angle, Pivot: pivot));
+            texture is null ? FullUv : uv, Angle: angle, Pivot: pivot, Material: material));
 
     /// <summary>
     /// Draws a texture in nine slices over <paramref name="rect"/>: <paramref name="border"/> gives the corners' sizes

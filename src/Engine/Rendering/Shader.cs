@@ -34,6 +34,12 @@ public sealed class Shader : EngineObject
     /// <summary>The material texture property the program samples.</summary>
     public string TextureProperty { get; init; } = Material.MainTextureName;
 
+    /// <summary>The material keyword that turns a <see cref="ShaderProgram.Picture"/> grey; null for none.</summary>
+    public string? GrayKeyword { get; init; }
+
+    /// <summary>True when <paramref name="material"/> has this shader's grey keyword on.</summary>
+    public bool IsGrayed(Material material) => GrayKeyword is { } keyword && material.IsKeywordEnabled(keyword);
+
     /// <summary>Sets the default of a float property.</summary>
     public void SetDefault(string property, float value) => _floats[CheckName(property)] = value;
 

@@ -24,4 +24,16 @@ public enum ShaderProgram
     /// edges soften into what lies behind. A mesh drawn with it is drawn as <see cref="Unlit"/>.
     /// </summary>
     ScreenBlur,
+
+    /// <summary>
+    /// A see-through shell: unlit colour whose opacity grows from the colour's alpha where the surface faces the camera
+    /// to opaque at the silhouette's rim, for ghost and silhouette looks.
+    /// </summary>
+    RimAlpha,
+
+    /// <summary>
+    /// A screen picture (a UI image): texture × tint, shown in grey while the material has the shader's
+    /// <see cref="Shader.GrayKeyword"/> on. On a mesh it draws as <see cref="Unlit"/>.
+    /// </summary>
+    Picture,
 }

@@ -33,6 +33,12 @@ public static class ShaderRegistry
     /// <summary>How far the screen blur reaches when its material sets nothing.</summary>
     public const float DefaultBlurRadius = 4f;
 
+    /// <summary>The see-through shell whose rim shows, blended.</summary>
+    public const string RimAlpha = "Engine/Rim Alpha";
+
+    /// <summary>Screen pictures, blended; the material keyword "GRAYED" shows them in grey.</summary>
+    public const string Picture = "Engine/Picture";
+
     /// <summary>The material property that sets the outline's colour.</summary>
     public const string OutlineColorName = "_OutlineColor";
 
@@ -48,6 +54,8 @@ public static class ShaderRegistry
         new(Toon, ShaderProgram.Toon),
         ToonOutlined(),
         ScreenBlurred(ScreenBlur),
+        new(RimAlpha, ShaderProgram.RimAlpha, transparent: true),
+        new(Picture, ShaderProgram.Picture, transparent: true) { GrayKeyword = "GRAYED" },
     ];
 
     static readonly object s_lock = new();

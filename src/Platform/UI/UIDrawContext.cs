@@ -48,7 +48,7 @@ internal sealed class UIDrawContext
     public Vector2 ElementScale => _scale;
 
     /// <summary>Fills a rectangle of the element's space (a null texture) or draws the uv part of a texture over it.</summary>
-    public void Piece(Texture? texture, Rect local, Rect uv, Color tint)
+    public void Piece(Texture? texture, Rect local, Rect uv, Color tint, Material? material = null)
     {
         if (local.Width <= 0 || local.Height <= 0)
             return;
@@ -57,7 +57,7 @@ internal sealed class UIDrawContext
             return;
         var corner = Vector2.Transform(local.Min, _matrix);
         var rect = new Rect(corner.X, corner.Y, local.Width * _scale.X, local.Height * _scale.Y);
-        Screen.DrawImage(texture, rect, uv, tint, _angle, corner);
+        Screen.DrawImage(texture, rect, uv, tint, _angle, corner, material);
         Commands++;
     }
 

@@ -15,6 +15,7 @@ public sealed class UIGraph : UIElement
     static int s_stages;
 
     UIObjectWrapper? _wrapper;
+    UIImage? _picture;
     Entity? _stage;
     Camera? _camera;
     RenderTexture? _texture;
@@ -39,6 +40,16 @@ public sealed class UIGraph : UIElement
                 value.Root.Transform.SetParent(_stage!.Transform, keepWorldPose: false);
             }
         }
+    }
+
+    /// <summary>
+    /// An image shown over the graph's box, stretched to it, in place of a wrapped object; null for none. The image
+    /// belongs to whoever set it: the graph neither lays it out elsewhere nor disposes it.
+    /// </summary>
+    public UIImage? Picture
+    {
+        get => _picture is { IsDisposed: false } p ? p : null;
+        set => _picture = value;
     }
 
     /// <summary>How far in front of the camera the wrapped object stands.</summary>
@@ -103,6 +114,12 @@ public sealed class UIGraph : UIElement
 
     internal override void Draw(UIDrawContext context)
     {
+        if (Picture is { Visible: true } picture)
+        {
+            if (picture.Size != Size)
+                picture.Size = Size;
+            picture.Draw(context);
+        }
         if (IsShowing && _texture is not null && _camera is { Enabled: true })
             context.Piece(_texture, new Rect(0, 0, Width, Height), ScreenDrawList.FullUv, Tint);
     }
@@ -110,6 +127,7 @@ public sealed class UIGraph : UIElement
     private protected override void DisposeTree()
     {
         _wrapper = null;
+        _picture = null;
         if (_stage is { IsAlive: true })
             EngineObject.Destroy(_stage);
         _stage = null;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 
 namespace Platform.UI;
 
@@ -14,6 +15,12 @@ public sealed class UIImage : UIElement
     /// <summary>The image shown, or null for none.</summary>
     public UIImageItem? Image { get; set; }
 
+    /// <summary>
+    /// The material the image itself (when not sliced) is drawn through, such as a picture shader with a grey look;
+    /// null for the plain drawing. Unlike <see cref="UIElement.Material"/> it takes no off-screen group.
+    /// </summary>
+    public Material? ImageMaterial { get; set; }
+
     /// <summary>Sets the image and gives the element the image's own size.</summary>
     public void SetNativeSize()
     {
@@ -23,7 +30,11 @@ public sealed class UIImage : UIElement
 
     internal override void Draw(UIDrawContext context)
     {
-        if (Image is { } image)
+        if (Image is not { } image)
+            return;
+        if (ImageMaterial is { IsAlive: true } material && !image.IsSliced)
+            context.Piece(image.Texture, new Rect(0, 0, Width, Height), ScreenDrawList.FullUv, Tint, material);
+        else
             context.Image(image, new Rect(0, 0, Width, Height), Tint);
     }
 }

@@ -1,1 +1,1 @@
-{ "name": "Slice/Rim Alpha", "program": "Lit", "transparent": true, "properties": { "_Color": "#FFD27A90" } }
+{ "name": "Slice/Rim Alpha", "program": "RimAlpha", "transparent": true, "properties": { "_Color": "#FFD27A90" } }

@@ -44,6 +44,9 @@ public sealed class ShaderLoader : IAssetLoader
                 case "textureProperty":
                     spec.TextureProperty = JsonFile.Text(file, p.Value, "textureProperty");
                     break;
+                case "grayKeyword":
+                    spec.GrayKeyword = JsonFile.Text(file, p.Value, "grayKeyword");
+                    break;
                 case "properties":
                     if (p.Value.ValueKind != JsonValueKind.Object)
                         throw JsonFile.Fail(file, "properties: expected an object of named default values");
@@ -51,7 +54,7 @@ public sealed class ShaderLoader : IAssetLoader
                         spec.Defaults.Add((d.Name, d.Value.ValueKind == JsonValueKind.Number ? d.Value.GetSingle() : JsonFile.Colour(file, d.Value, $"properties.{d.Name}")));
                     break;
                 default:
-                    throw JsonFile.Fail(file, $"has an unknown key '{p.Name}'; expected \"name\", \"program\", \"transparent\", \"colorProperty\", \"textureProperty\", \"properties\"");
+                    throw JsonFile.Fail(file, $"has an unknown key '{p.Name}'; expected \"name\", \"program\", \"transparent\", \"colorProperty\", \"textureProperty\", \"grayKeyword\", \"properties\"");
             }
         }
         if (spec.Name.Length == 0 || spec.Program is null)
@@ -66,6 +69,7 @@ public sealed class ShaderLoader : IAssetLoader
         {
             ColorProperty = spec.ColorProperty,
             TextureProperty = spec.TextureProperty,
+            GrayKeyword = spec.GrayKeyword,
         };
         foreach (var (name, value) in spec.Defaults)
         {
@@ -97,6 +101,8 @@ public sealed class ShaderLoader : IAssetLoader
         public string ColorProperty { get; set; } = Material.ColorName;
 
         public string TextureProperty { get; set; } = Material.MainTextureName;
+
+        public string? GrayKeyword { get; set; }
 
         public List<(string Name, object Value)> Defaults { get; } = new();
     }
