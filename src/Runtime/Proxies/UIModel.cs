@@ -499,7 +499,7 @@ public sealed partial class UIModel
         if (_renderModelBones is not null || renderModel is not { IsAlive: true } model)
             return;
         FindBoneFunctions();
-        if (ScriptHandle.IsEmpty(s_bonesForeach) || LuaHelper.Instance.VM is not { IsClosed: false } vm)
+        if (ScriptHandle.IsEmpty(s_bonesForeach) || LuaHelper.Instance.VM is not { IsRunning: true, IsOwnerThread: true } vm)
             return;
         _renderModelBones = vm.NewTable();
         try
@@ -514,7 +514,7 @@ public sealed partial class UIModel
 
     static void FindBoneFunctions()
     {
-        if (LuaHelper.Instance.VM is not { IsClosed: false } vm)
+        if (LuaHelper.Instance.VM is not { IsRunning: true, IsOwnerThread: true } vm)
             return;
         if (ScriptHandle.IsEmpty(s_bonesForeach))
             s_bonesForeach = vm.Globals.GetFunction("gi_bones_foreach");
