@@ -14,9 +14,28 @@ public static class GameProcess
 {
     static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
 
-    /// <summary>Runs the game with <paramref name="args"/> and extra environment variables, bounded in time.</summary>
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> and extra environment variables, bounded in time. A run that names
+    /// no data folder gets an empty one of its own, so saves of earlier runs never change what it does.
+    /// </summary>
     public static async Task<GameRun> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
         string? workingDirectory = null)
+    {
+        var given = args.ToList();
+        if (given.Contains("--data"))
+            return await RunInAsync(given, environment, workingDirectory);
+        var data = Directory.CreateTempSubdirectory("game-data-");
+        try
+        {
+            return await RunInAsync([.. given, "--data", data.FullName], environment, workingDirectory);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    static async Task<GameRun> RunInAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, string? workingDirectory)
     {
         var start = new ProcessStartInfo("dotnet")
         {

@@ -35,6 +35,9 @@ public static class DemoAssetsCommand
     /// <summary>Address of the button click in the sound package the sound manager plays by name.</summary>
     public const string ButtonClickAddress = "Assets/Libraries/UI/UIAudios/click.wav";
 
+    /// <summary>Address of the background music in the sound package the sound manager plays by name.</summary>
+    public const string PackageMusicAddress = "Assets/Libraries/UI/UIAudios/music.wav";
+
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -79,6 +82,7 @@ public static class DemoAssetsCommand
         (TapAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
         (ClickAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
         (ButtonClickAddress, WavWriter.Pcm16Mono(ToneSynth.Tap(), ToneSynth.SampleRate)),
+        (PackageMusicAddress, WavWriter.Pcm16Mono(ToneSynth.Music(), ToneSynth.SampleRate)),
         .. UIArt.Images(),
         (WoodAddress, SliceTextures.WoodPng()),
         (RindAddress, SliceTextures.RindPng()),
