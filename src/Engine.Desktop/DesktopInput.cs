@@ -37,6 +37,8 @@ internal static class DesktopInput
         {
             if (Raylib.IsKeyPressed((KeyboardKey)key))
                 input.PressKey(key);
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
+                input.RepeatKey(key);
             if (Raylib.IsKeyReleased((KeyboardKey)key))
                 input.ReleaseKey(key);
         }

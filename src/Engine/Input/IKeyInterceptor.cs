@@ -6,8 +6,8 @@ namespace Engine;
 /// </summary>
 public interface IKeyInterceptor
 {
-    /// <summary>A key went down; true keeps it from the game (it is then not held either).</summary>
-    bool TakeKey(Key key);
+    /// <summary>A key went down, or (<paramref name="repeated"/>) repeats while held; true keeps it from the game (it is then not held either).</summary>
+    bool TakeKey(Key key, bool repeated);
 
     /// <summary>Text was typed; true keeps it from the game.</summary>
     bool TakeText(string text);

@@ -94,11 +94,22 @@ public sealed class InputState
         if (_keysHeld.Contains(key))
             return;
         foreach (var interceptor in _interceptors)
-            if (interceptor.TakeKey(key))
+            if (interceptor.TakeKey(key, repeated: false))
                 return;
         _keysHeld.Add(key);
         _stepView.KeysPressed.Add(key);
         _frameView.KeysPressed.Add(key);
+    }
+
+    /// <summary>A key held down repeats (the system's auto-repeat): interceptors see it as a repeated press; the game does not.</summary>
+    public void RepeatKey(Key key)
+    {
+        // A key the game holds is the game's; only one an interceptor took repeats into it.
+        if (_keysHeld.Contains(key))
+            return;
+        foreach (var interceptor in _interceptors)
+            if (interceptor.TakeKey(key, repeated: true))
+                return;
     }
 
     public void ReleaseKey(Key key)

@@ -152,11 +152,13 @@ public sealed class ConsoleWindow : UIComponent, IKeyInterceptor
         Log.ScrollToEnd();
     }
 
-    bool IKeyInterceptor.TakeKey(Key key)
+    bool IKeyInterceptor.TakeKey(Key key, bool repeated)
     {
         if (key == ToggleKey)
         {
-            Toggle();
+            // A held toggle key does not flicker the console.
+            if (!repeated)
+                Toggle();
             return true;
         }
         if (!IsOpen)

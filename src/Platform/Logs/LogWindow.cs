@@ -89,7 +89,7 @@ public sealed class LogWindow : UIComponent, IKeyInterceptor
             Open();
     }
 
-    bool IKeyInterceptor.TakeKey(Key key)
+    bool IKeyInterceptor.TakeKey(Key key, bool repeated)
     {
         if (!IsOpen)
             return false;
