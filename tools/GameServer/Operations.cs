@@ -20,6 +20,45 @@ public static class Operations
     /// <summary>Answers with the same code and one int cell: the server time in seconds.</summary>
     public const byte Time = 3;
 
+    /// <summary>Joins the lobby under the name of its one text cell (or renames); every member then gets the roster.</summary>
+    public const byte Join = 4;
+
+    /// <summary>A chat line, its one text cell; members get it as two text cells, the sender's name and the line.</summary>
+    public const byte Chat = 5;
+
+    /// <summary>The lobby's members, sent by the server: an int cell with the count, then a text cell per name, in joining order.</summary>
+    public const byte Roster = 6;
+
+    /// <summary>The roster message for <paramref name="names"/>.</summary>
+    public static byte[] RosterMessage(IReadOnlyList<string> names)
+    {
+        var message = new NetMsgSerializerIn();
+        message.WriteByte(Group);
+        message.WriteByte(Roster);
+        var cells = message.GetStream()!;
+        int count = names.Count;
+        cells.Handle(ref count);
+        foreach (string name in names)
+        {
+            string? text = name;
+            cells.Handle(ref text);
+        }
+        return message.ToByteArray();
+    }
+
+    /// <summary>The chat message members get: the sender's name, then the line.</summary>
+    public static byte[] ChatMessage(string name, string line)
+    {
+        var message = new NetMsgSerializerIn();
+        message.WriteByte(Group);
+        message.WriteByte(Chat);
+        var cells = message.GetStream()!;
+        string? from = name, text = line;
+        cells.Handle(ref from);
+        cells.Handle(ref text);
+        return message.ToByteArray();
+    }
+
     /// <summary>The answer to a time request.</summary>
     public static byte[] TimeAnswer(int seconds)
     {

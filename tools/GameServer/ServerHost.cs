@@ -6,7 +6,7 @@ namespace GameServer;
 
 /// <summary>
 /// A game server on loopback that speaks the native transport's wire and both managed framings on one port:
-/// it answers the operations of <see cref="Operations"/>, pings and web pings, and sends "tick" time notices to
+/// it answers the operations of <see cref="Operations"/> (the lobby's among them), pings and web pings, and sends "tick" time notices to
 /// plain-framed clients every <see cref="ServerOptions.TickInterval"/>.
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable
@@ -15,6 +15,7 @@ public sealed class ServerHost : IAsyncDisposable
     readonly ConcurrentDictionary<int, Session> _sessions = new();
     readonly ConcurrentDictionary<Task, bool> _running = new();
     readonly CancellationTokenSource _stop = new();
+    readonly Lobby _lobby;
     int _nextSession;
     long _queuedBytes;
 
@@ -22,7 +23,11 @@ public sealed class ServerHost : IAsyncDisposable
     public ServerHost(ServerOptions options)
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
+        _lobby = new Lobby(this);
     }
+
+    /// <summary>The names of the lobby's members, in joining order.</summary>
+    public IReadOnlyList<string> LobbyNames => _lobby.Names();
 
     /// <summary>Raised on a session's thread for every message taken from a sound frame, before it is answered.</summary>
     public event Action<ReceivedMessage>? MessageReceived;
@@ -151,6 +156,12 @@ public sealed class ServerHost : IAsyncDisposable
             case Operations.Time:
                 from.SendMessage(Operations.TimeAnswer(Now()));
                 break;
+            case Operations.Join:
+                _lobby.Join(from, message);
+                break;
+            case Operations.Chat:
+                _lobby.Chat(from, message);
+                break;
             default:
                 Log($"session {from.Id}: unknown operation {message[0]:X2} {message[1]:X2}; ignored");
                 break;
@@ -276,6 +287,7 @@ public sealed class ServerHost : IAsyncDisposable
         finally
         {
             _sessions.TryRemove(session.Id, out _);
+            _lobby.Leave(session);
         }
     }
 
