@@ -22,4 +22,7 @@ rm -f "$log"
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 [ "$status" -eq 0 ] || exit "$status"
 
+# The demo's own script tests (content/Tests), each in a game of its own.
+src/Game/bin/Release/net10.0/game --test content
+
 dotnet bench/bin/Release/net10.0/Bench.dll --quick

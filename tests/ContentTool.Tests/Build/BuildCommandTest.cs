@@ -31,6 +31,8 @@ public sealed class BuildCommandTest : IDisposable
         Write("Assets/Text/odd.txt", new string('x', 37));
         Write("catalog.json", """{ "labels": { "words": ["Assets/Text/hello.txt"] }, "addresses": { "greeting": "Assets/Text/hello.txt" } }""");
         Write("settings.json", "{}");
+        // The author's script tests stay out of the bundles.
+        Write("Tests/menu_test.lua", "test('opens', function() end)");
     }
 
     string Source => Path.Combine(_dir, "src");

@@ -180,7 +180,8 @@ public static class BuildCommand
         {
             var path = Path.GetRelativePath(source, full).Replace(Path.DirectorySeparatorChar, '/');
             var parts = path.Split('/');
-            if (parts.Length < 2 || parts.Any(p => p.StartsWith('.')))
+            // The author's script tests ("*_test.lua", run by game --test) are not shipped to players.
+            if (parts.Length < 2 || parts.Any(p => p.StartsWith('.')) || path.EndsWith("_test.lua", StringComparison.Ordinal))
                 continue;
             var key = string.Join('/', parts.Take(Math.Min(BundleDepth, parts.Length - 1)));
             if (!groups.TryGetValue(key, out var list))
