@@ -33,12 +33,25 @@ public sealed class ScriptApiDumpTest
         Assert.StartsWith("Asks the application to quit", quit.GetProperty("overloads")[0].GetProperty("summary").GetString());
     }
 
+    [Fact]
+    public void TheContentsEditorSettingsPointTheLanguageServerAtTheStubs()
+    {
+        string content = Path.Combine(RepositoryRoot(), "content");
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, ".luarc.json")));
+        var library = settings.RootElement.GetProperty("workspace.library").EnumerateArray().Select(e => e.GetString()!).ToList();
+        string stubs = Assert.Single(library);
+        // The settings name the Release build, which the scripts and the README use.
+        Assert.Equal(Path.Combine(RepositoryRoot(), "src", "Game", "bin", "Release", "net10.0", "script-api.lua"), Path.GetFullPath(Path.Combine(content, stubs)));
+        Assert.True(File.Exists(BuiltFile("Game", "script-api.lua")));
+    }
+
     // The tests' output folder is …/tests/Game.Tests/bin/<configuration>/<framework>/; a project's is under src/<project>.
     static string BuiltFile(string project, string file)
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string configuration = output.Parent!.Name, framework = output.Name;
-        string root = output.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", project, "bin", configuration, framework, file);
+        return Path.Combine(RepositoryRoot(), "src", project, "bin", configuration, framework, file);
     }
+
+    static string RepositoryRoot() => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
 }
