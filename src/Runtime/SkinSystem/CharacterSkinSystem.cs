@@ -77,6 +77,10 @@ public sealed partial class CharacterSkinSystem
         var hierarchy = new List<Transform>();
         skeleton.Transform.CollectHierarchy(hierarchy);
         _skeletons = hierarchy.ToArray();
+        // A second init starts over: the parts of the first are given back, not left loaded without an owner.
+        foreach (var handle in _skinDics.Values)
+            Drop(handle);
+        _latestLoad.Clear();
         _skinDics = new(StringComparer.Ordinal);
         _skinData = new(StringComparer.Ordinal);
         foreach (var (part, address) in map)

@@ -118,6 +118,44 @@ public sealed class RenderAssetTest : IDisposable
         Assert.Null(ShaderRegistry.Find("Test/Toon"));
     }
 
+    [Fact]
+    public void AModelMaterialDrawsWithTheShaderItsExtrasNameByAddressOrName()
+    {
+        _folder.Write("Models/ByAddress.glb", TriangleGlb("Shaders/Toon.shader"))
+            .Write("Models/ByName.glb", TriangleGlb("Test/Toon"))
+            .Write("Models/Unknown.glb", TriangleGlb("Test/Nowhere"));
+
+        var unknown = _folder.LoadNow("Models/Unknown.glb");
+        Assert.Contains("material 'Paint' names the shader 'Test/Nowhere', which is not registered", unknown.Error);
+
+        // By address the descriptor loads with the model; its base colour goes to the shader's colour property.
+        var byAddress = (Engine.Models.ModelAsset)_folder.LoadNow("Models/ByAddress.glb").Result!;
+        var material = byAddress.ShaderRequests.Single().Material;
+        Assert.Same(ShaderRegistry.Find("Test/Toon"), material.Shader);
+        Assert.Equal(new Color(0, 0.5f, 1, 1), material.GetColor("_Tint"));
+        var byName = (Engine.Models.ModelAsset)_folder.LoadNow("Models/ByName.glb").Result!;
+        Assert.Same(material.Shader, byName.ShaderRequests.Single().Material.Shader);
+    }
+
+    /// <summary>A one-triangle model whose material has the base colour (0, 0.5, 1) and names <paramref name="shader"/> in its extras.</summary>
+    static byte[] TriangleGlb(string shader)
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        var node = model.UseScene("Scene").CreateNode("Triangle");
+        var primitive = (node.Mesh = model.CreateMesh("Triangle")).CreatePrimitive();
+        Vector3[] positions = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
+        var view = model.UseBufferView(System.Runtime.InteropServices.MemoryMarshal.AsBytes(positions.AsSpan()).ToArray(), 0, null, 0, SharpGLTF.Schema2.BufferMode.ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, 3, new SharpGLTF.Memory.AttributeFormat(SharpGLTF.Schema2.DimensionType.VEC3));
+        primitive.SetVertexAccessor("POSITION", accessor);
+        var paint = model.CreateMaterial("Paint");
+        paint.InitializePBRMetallicRoughness();
+        paint.FindChannel("BaseColor")!.Value.Parameters.Single(p => p.Name == "RGBA").Value = new Vector4(0, 0.5f, 1, 1);
+        paint.Extras = new System.Text.Json.Nodes.JsonObject { ["shader"] = shader };
+        primitive.Material = paint;
+        return model.WriteGLB().ToArray();
+    }
+
     [Theory]
     [InlineData("Bad.mat", """{ "color": "#FFF" }""", "color: expected a colour")]
     [InlineData("Bad.mat", """{ "shader": "Engine/Lit", "tint": 1 }""", "has an unknown key 'tint'")]

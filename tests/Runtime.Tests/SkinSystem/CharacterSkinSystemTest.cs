@@ -143,6 +143,12 @@ public sealed class CharacterSkinSystemTest : IDisposable
         Assert.Equal(0, _folder.Content.ReferenceCount("Skins/HatA.glb"));
         Assert.Equal(0, _folder.Content.ReferenceCount(first));
         Assert.Equal(1, _folder.Content.ReferenceCount(second));
+
+        // Started again, the system gives back what it had.
+        SkinManager.skinPlayers[Gid].init(skeleton, [], false);
+        Drain();
+        Assert.Equal(0, _folder.Content.ReferenceCount(second));
+        Assert.Null(SkinManager.getSkin(Gid, "Hat"));
     }
 
     [Fact]
