@@ -13,13 +13,10 @@ public sealed class PlayerDataDisk : IPlayerDataDisk
     /// <inheritdoc/>
     public byte[] ReadOrCreate(string path)
     {
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        long length = file.Length;
-        if (length > Array.MaxLength)
-            throw new IOException($"'{path}' is too large to read ({length} bytes)");
-        var bytes = new byte[length];
-        file.ReadExactly(bytes);
-        return bytes;
+        // Created for writing only when missing, so a file the player may read but not write still reads.
+        if (!File.Exists(path))
+            new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite).Dispose();
+        return File.ReadAllBytes(path);
     }
 
     /// <inheritdoc/>
