@@ -19,17 +19,7 @@ internal static class CollectionEmitter
         string count = isArray ? "Length" : "Count";
         string name = s.LuaName;
 
-        // Reading one element from a stack index: false when it has the wrong type.
-        w.Open($"private static bool Read{id}(__VM vm, nint L, int k, out {e.Clr} value)");
-        // Elements of any type always pass; a constant check would be unreachable code, an error in warning-free builds.
-        string check = Conversions.Check(e, "k");
-        if (check != "true")
-            w.Line($"if (!{check}) {{ value = default!; return false; }}");
-        Conversions.Read(w, ctx, e, "k", "read", true, m => "{ value = default!; return false; }", name);
-        w.Line("value = read;");
-        w.Line("return true;");
-        w.Close();
-        w.Line();
+        ReadElement(w, ctx, id, e, name);
 
         w.Open($"private static {s.Clr}? To{id}(__VM vm, nint L, int k)");
         w.Line("if (__Args.IsNil(L, k)) return null;");
@@ -101,15 +91,7 @@ internal static class CollectionEmitter
         w.Close();
         w.Line();
 
-        w.Open($"private static bool Read{id}(__VM vm, nint L, int k, out {e.Clr} value)");
-        string check = Conversions.Check(e, "k");
-        if (check != "true")
-            w.Line($"if (!{check}) {{ value = default!; return false; }}");
-        Conversions.Read(w, ctx, e, "k", "read", true, m => "{ value = default!; return false; }", name);
-        w.Line("value = read;");
-        w.Line("return true;");
-        w.Close();
-        w.Line();
+        ReadElement(w, ctx, id, e, name);
 
         Callback.Begin(w, "Get" + id);
         Self(w, s, name, index: false);
@@ -149,6 +131,21 @@ internal static class CollectionEmitter
         w.Line("return 1;");
         Callback.End(w, "Keys" + id, name);
         return w.ToString();
+    }
+
+    // Reading one element or value from a stack index: false when it has the wrong type.
+    private static void ReadElement(CodeWriter w, EmitContext ctx, string id, TypeShape e, string name)
+    {
+        w.Open($"private static bool Read{id}(__VM vm, nint L, int k, out {e.Clr} value)");
+        // Elements of any type always pass; a constant check would be unreachable code, an error in warning-free builds.
+        string check = Conversions.Check(e, "k");
+        if (check != "true")
+            w.Line($"if (!{check}) {{ value = default!; return false; }}");
+        Conversions.Read(w, ctx, e, "k", "read", true, m => "{ value = default!; return false; }", name);
+        w.Line("value = read;");
+        w.Line("return true;");
+        w.Close();
+        w.Line();
     }
 
     // The collection from argument 1 and, for element access, a whole in-range index from argument 2.
