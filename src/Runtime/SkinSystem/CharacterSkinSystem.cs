@@ -21,7 +21,8 @@ public sealed partial class CharacterSkinSystem
     /// <summary>The layer parts of a character shown in the UI are put on.</summary>
     public const string UIModelLayerName = "UIModel";
 
-    /// <summary>The text of each part name.</summary>
+    /// <summary>The text of each part name; scripts, which cannot index a map, ask <see cref="partName"/>.</summary>
+    [ScriptHidden]
     public static readonly Dictionary<ESKELETON, string> SKELETON = new()
     {
         [ESKELETON.HEAD] = "Head",
@@ -42,6 +43,9 @@ public sealed partial class CharacterSkinSystem
         [ESKELETON.TOOTH] = "Tooth",
         [ESKELETON.WEAPON3] = "Weapon3",
     };
+
+    /// <summary>The text of a part name ("Hat" for <see cref="ESKELETON.HAT"/>), or null for a value outside the vocabulary.</summary>
+    public static string? partName(ESKELETON part) => SKELETON.GetValueOrDefault(part);
 
     /// <summary>Set by <see cref="remove"/>: parts that arrive later are released at once.</summary>
     public bool invalid;
