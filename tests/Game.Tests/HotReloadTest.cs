@@ -55,7 +55,8 @@ public sealed partial class HotReloadTest : IDisposable
 
         var before = Tick(await host.WaitFor(l => Tick(l) is { Answer: var a, Size: "1", Parts: "Main" } && a.StartsWith("one:", StringComparison.Ordinal)));
 
-        _content.Write(Scripts + "mod.bytes", ModuleTwo);
+        // Saved the way many editors save: a new file renamed over the old one.
+        File.Move(_content.Write(Scripts + "mod.bytes.new", ModuleTwo), Path.Combine(_content.Root, Scripts + "mod.bytes"), overwrite: true);
         await host.WaitFor(l => l == $"[Info] reload: '{Scripts}mod.bytes': module 'mod'");
         var last = host.LastTick!;
         var after = Tick(await host.WaitFor(l => Tick(l) is not null))!;
