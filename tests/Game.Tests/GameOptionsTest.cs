@@ -25,6 +25,7 @@ public sealed class GameOptionsTest
             Width = 640, Height = 360, DataDir = "d", SettingsFile = "s.json", LogFile = "l.txt",
         }, o);
         Assert.Equal("shot.png", GameOptions.Parse(["--screenshot", "shot.png", "--fixed-dt", "1e-2"]).ScreenshotFile);
+        Assert.Equal((true, "t"), (GameOptions.Parse(["--watch"]).Watch, GameOptions.Parse(["--test", "t", "--content", "c"]).TestPath));
     }
 
     [Theory]
@@ -52,6 +53,9 @@ public sealed class GameOptionsTest
     [InlineData("--headless --headless", "--headless is given twice")]
     [InlineData("--frames 1 --frames 2", "--frames is given twice")]
     [InlineData("--headless --screenshot out.png", "--screenshot")]
+    [InlineData("--test content --watch", "it cannot be used with --watch")]
+    [InlineData("--test content --frames 10", "it cannot be used with --frames")]
+    [InlineData("--events e.json --test content", "it cannot be used with --events")]
     public void BadCommandLinesNameTheBadArgument(string commandLine, string expected)
     {
         var e = Assert.Throws<UsageException>(() => GameOptions.Parse(commandLine.Split(' ')));
