@@ -53,11 +53,11 @@ public sealed class ConsoleTest : IDisposable
         public string Json => JsonSerializer.Serialize(new { events = _events });
     }
 
-    async Task<string[]> Play(Script script)
+    async Task<string[]> Play(Script script, IReadOnlyDictionary<string, string>? environment = null)
     {
         _content.Write("Assets/Libraries/LuaScripts_64/main.bytes", Main);
         string events = _content.Write("events.json", script.Json);
-        var run = await GameProcess.RunAsync(["--headless", "--content", _content.Root, "--events", events, "--frames", (script.LastFrame + 2).ToString()]);
+        var run = await GameProcess.RunAsync(["--headless", "--content", _content.Root, "--events", events, "--frames", (script.LastFrame + 2).ToString()], environment);
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         return run.Lines;
     }
@@ -113,5 +113,15 @@ public sealed class ConsoleTest : IDisposable
         var answers = lines.Where(l => l.StartsWith("[Info] > ", StringComparison.Ordinal)).ToArray();
         // The typed "a" went with the line that Up replaced; walking back down past the newest gives the draft again.
         Assert.Equal(["[Info] > 'first'", "[Info] > 'second'", "[Info] > 'first'", "[Info] > 'draft'"], answers);
+    }
+
+    [Fact]
+    public async Task ALoopTypedAtThePromptIsStoppedByTheWatchdogAndTheConsoleGoesOn()
+    {
+        var lines = await Play(new Script().Key("Grave", "`").Line("while true do end").Line("2 + 2"),
+            new Dictionary<string, string> { ["GAME_SETTINGS__scripting__watchdogSeconds"] = "0.5" });
+
+        Assert.Contains(lines, l => l.StartsWith("[Error] a script call was interrupted", StringComparison.Ordinal));
+        Assert.Equal("[Info] 4", lines[Array.IndexOf(lines, "[Info] > 2 + 2") + 1]);
     }
 }

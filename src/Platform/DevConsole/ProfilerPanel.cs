@@ -113,7 +113,7 @@ public sealed class ProfilerPanel : UIComponent
         if (++_sinceRefresh >= RefreshFrames)
             Refresh();
         // Drawn here rather than as a child, which would cover the bars and the graph.
-        context.Piece(null, new Rect(0, 0, Width, Height), ScreenDrawList.FullUv, new Color(0.04f, 0.05f, 0.08f, 0.86f));
+        context.Piece(null, new Rect(0, 0, Width, Height), ScreenDrawList.FullUv, new Color(0.04f, 0.05f, 0.08f, 0.95f));
         for (int i = 0; i < s_sections.Length; i++)
             context.Piece(null, new Rect(10, RowY(i) + 4, 10, 10), ScreenDrawList.FullUv, ColorOf(s_sections[i]));
         DrawBars(context);

@@ -81,6 +81,8 @@ public static unsafe partial class LuaNative
 
     /// <summary>JIT mode target: the whole engine.</summary>
     public const int LUAJIT_MODE_ENGINE = 0;
+    /// <summary>JIT mode target: the function at the index and every function defined inside it.</summary>
+    public const int LUAJIT_MODE_ALLFUNC = 3;
     /// <summary>JIT mode flag: off.</summary>
     public const int LUAJIT_MODE_OFF = 0x0000;
     /// <summary>JIT mode flag: on.</summary>

@@ -49,6 +49,7 @@ public static class WorldObjectSpawn
         if (!world.App.IsPlaying || ScriptHandle.IsEmpty(_luaCreateObject))
             return;
         var first = value is Entity entity ? ScriptValue.FromObject(entity) : (ScriptValue)(value?.ToString() ?? "");
+        using var _ = world.Profiler.Script("crete_object");
         try
         {
             _luaCreateObject!.Call(first, param_id);

@@ -104,6 +104,7 @@ public sealed class WebRequestBase : ComponentSingleton<WebRequestBase>
         bool hasSelf = !ScriptHandle.IsEmpty(info.self);
         bool hasParam = info.callParam is not null;
         var param = ScriptValue.FromObject(info.callParam);
+        using var _ = World.Profiler.Script("web request callback");
         try
         {
             if (hasSelf && hasParam)

@@ -1,6 +1,7 @@
 using System.Text;
 using Platform.DevConsole;
 using Scripting;
+using Scripting.Native;
 
 namespace Base.Managers.Helpers;
 
@@ -8,7 +9,8 @@ namespace Base.Managers.Helpers;
 /// Runs console lines in the game's script VM: a line is tried as an expression first ("1 + 1", "World.Current"),
 /// then as statements ("x = 2"), and what it returns is pretty-printed: strings quoted, tables laid out by key with
 /// nested tables indented, a table met again shown as &lt;cycle&gt;, deep or long tables cut short. A line runs
-/// under the same limits as every other script call; its error comes back as the answer.
+/// under the same limits as every other script call, and without the compiler, so the watchdog can stop a loop
+/// typed at the prompt; its error comes back as the answer.
 /// </summary>
 public static class ScriptPrompt
 {
@@ -82,6 +84,7 @@ public static class ScriptPrompt
         {
             var printer = Printer(vm);
             using var chunk = Compile(vm, line);
+            Interpreted(vm, chunk);
             var result = printer.Call(chunk);
             return new ConsoleAnswer(result.AsString ?? "");
         }
@@ -102,6 +105,17 @@ public static class ScriptPrompt
         {
             return vm.Compile(Encoding.UTF8.GetBytes(line), ChunkName);
         }
+    }
+
+    // A loop typed at the prompt must stay within reach of the watchdog, which cannot stop compiled code.
+    static void Interpreted(ScriptVM vm, ScriptFunction chunk)
+    {
+        // SAFETY: pushing a registry reference and setting a function's JIT mode run no metamethod and cannot raise.
+        nint L = vm.State;
+        int top = LuaNative.lua_gettop(L);
+        vm.PushHandle(L, chunk);
+        LuaNative.luaJIT_setmode(L, -1, LuaNative.LUAJIT_MODE_ALLFUNC | LuaNative.LUAJIT_MODE_OFF);
+        LuaNative.lua_settop(L, top);
     }
 
     static ScriptFunction Printer(ScriptVM vm)

@@ -200,6 +200,7 @@ public static partial class AddressableMgr
     {
         if (ScriptHandle.IsEmpty(waiting.fun))
             return;
+        using var _ = World.HasCurrent ? World.Current.Profiler.Script("load callback") : default;
         try
         {
             var handle = ScriptValue.FromObject(waiting.autoRes);
