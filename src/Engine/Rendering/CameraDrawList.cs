@@ -31,7 +31,8 @@ public sealed class CameraDrawList
             || (camera.SortMode == TransparencySortMode.Default && camera.Orthographic);
         foreach (var renderer in rendering.Renderers)
         {
-            if (!camera.DrawsLayer(renderer.Entity.Layer))
+            // A renderer that only casts shadows shows nothing here: the engine draws no shadows.
+            if (!camera.DrawsLayer(renderer.Entity.Layer) || renderer.ShadowCasting == ShadowCasting.ShadowsOnly)
                 continue;
             var mesh = renderer.PrepareMesh(camera, out var model);
             if (mesh is null || !mesh.IsAlive || mesh.VertexCount == 0)

@@ -15,6 +15,9 @@ public abstract class Renderer : Component
     {
     }
 
+    /// <summary>How it casts shadows; <see cref="ShadowCasting.ShadowsOnly"/> leaves it out of the picture.</summary>
+    public ShadowCasting ShadowCasting { get; set; } = ShadowCasting.On;
+
     /// <summary>The materials, one per submesh; a missing or null one draws with the renderer's fallback material.</summary>
     public Material?[] Materials
     {

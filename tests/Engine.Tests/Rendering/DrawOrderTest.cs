@@ -51,17 +51,19 @@ public sealed class DrawOrderTest : IDisposable
     }
 
     [Fact]
-    public void Only_renderers_on_layers_of_the_culling_mask_are_drawn()
+    public void Only_renderers_on_layers_of_the_culling_mask_are_drawn_and_not_those_that_only_cast_shadows()
     {
         var camera = MakeCamera("camera", 0);
         MakeRenderer("default layer", new Vector3(0, 0, 5));
         MakeRenderer("layer 8", new Vector3(0, 0, 5), layer: 8);
         MakeRenderer("hidden", new Vector3(0, 0, 5), layer: 8).Enabled = false;
+        MakeRenderer("shadows only", new Vector3(0, 0, 5), layer: 8).ShadowCasting = ShadowCasting.ShadowsOnly;
+        MakeRenderer("casts none", new Vector3(0, 0, 5), layer: 8).ShadowCasting = ShadowCasting.Off;
         var list = new CameraDrawList();
 
         camera.CullingMask = 1 << 8;
         list.Build(camera);
-        Assert.Equal(["layer 8"], list.Opaque.Select(d => d.Renderer.Entity.Name));
+        Assert.Equal(["layer 8", "casts none"], list.Opaque.Select(d => d.Renderer.Entity.Name));
 
         camera.CullingMask = ~(1 << 8);
         list.Build(camera);

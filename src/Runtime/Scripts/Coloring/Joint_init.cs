@@ -21,8 +21,6 @@ public sealed class Joint_init : Behaviour
     /// <summary>The objects the actions work on.</summary>
     public List<Entity> action_obj = new();
 
-    bool _warnedShadows;
-
     /// <summary>
     /// Gives <c>shader_obj[index]</c> the look of <c>model_list[index]</c>: a skinned object's first material takes
     /// the model's skinned first material's shader; otherwise the mesh renderer takes the model's material.
@@ -44,12 +42,19 @@ public sealed class Joint_init : Behaviour
         }
     }
 
-    /// <summary>The shadow casting of a joint's renderer; this engine draws no shadows, so it is logged once and changes nothing.</summary>
+    /// <summary>
+    /// Sets how <c>joint_list[index]</c>'s mesh renderer casts shadows, by the engine's mode number (0 off, 1 on,
+    /// 2 two-sided, 3 shadows only). The engine draws no shadows, so only mode 3 shows: the joint is not drawn.
+    /// </summary>
     public void change_mater_shadwo(int index, int mode)
     {
-        if (_warnedShadows)
+        if ((uint)index >= (uint)joint_list.Count || joint_list[index]?.Get<MeshRenderer>() is not { } renderer)
+        {
+            World.Log.Warning($"Joint_init on '{Entity.Name}': change_mater_shadwo: joint {index} has no mesh renderer ({joint_list.Count} joints)");
             return;
-        _warnedShadows = true;
-        World.Log.Warning($"Joint_init on '{Entity.Name}': shadow casting mode {mode} for joint {index} is ignored: the engine draws no shadows");
+        }
+        if (!Enum.IsDefined((ShadowCasting)mode))
+            throw new ArgumentOutOfRangeException(nameof(mode), mode, "shadow casting modes are 0 (off), 1 (on), 2 (two-sided) and 3 (shadows only)");
+        renderer.ShadowCasting = (ShadowCasting)mode;
     }
 }

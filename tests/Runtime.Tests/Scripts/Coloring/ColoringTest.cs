@@ -146,4 +146,23 @@ public sealed class ColoringTest : IDisposable
         Assert.Equal(0.4f * 0.765f / 0.8f, darker.G, 4);
         Assert.Equal(1f, darker.A);
     }
+
+    [Fact]
+    public void AJointsShadowModeIsSetByNumberAndShadowsOnlyLeavesItOutOfThePicture()
+    {
+        var joint = new Entity("Joint");
+        var renderer = joint.Add<MeshRenderer>();
+        var init = new Entity("Joints").Add<Joint_init>();
+        init.joint_list = [joint];
+
+        init.change_mater_shadwo(0, 3);
+        Assert.Equal(ShadowCasting.ShadowsOnly, renderer.ShadowCasting);
+        init.change_mater_shadwo(0, 0);
+        Assert.Equal(ShadowCasting.Off, renderer.ShadowCasting);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => init.change_mater_shadwo(0, 7));
+        Assert.Contains("0 (off), 1 (on), 2 (two-sided) and 3 (shadows only)", e.Message);
+        // A joint that is not there is a warning, not a fault.
+        init.change_mater_shadwo(4, 1);
+        Assert.Equal(ShadowCasting.Off, renderer.ShadowCasting);
+    }
 }
