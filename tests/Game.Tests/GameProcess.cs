@@ -12,7 +12,9 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
 /// <summary>Runs the real game program (built beside the tests) as a child process.</summary>
 public static class GameProcess
 {
-    static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
+    // Only a guard against a hung child: a window run of a few hundred frames takes seconds alone, but far longer
+    // when the machine runs many builds and tests at once, and a slow run is not a failed one.
+    static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(240);
 
     /// <summary>
     /// Runs the game with <paramref name="args"/> and extra environment variables, bounded in time. A run that names
