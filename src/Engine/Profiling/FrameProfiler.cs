@@ -61,9 +61,11 @@ public sealed class FrameProfiler
     public event Action<FrameProfiler>? FrameEnded;
 
     /// <summary>Opens a span of <paramref name="section"/>; ends when the scope is disposed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ProfileScope Section(ProfileSection section) => Enabled && _inFrame ? Begin(section, null) : default;
 
     /// <summary>Opens a span of script time for the callback <paramref name="name"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ProfileScope Script(string name) => Enabled && _inFrame ? Begin(ProfileSection.Scripts, name) : default;
 
     /// <summary>The own time of a section in the last profiled frame, in milliseconds.</summary>

@@ -16,5 +16,6 @@ public readonly ref struct ProfileScope
     }
 
     /// <summary>Ends the span.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Dispose() => _profiler?.End(_level);
 }

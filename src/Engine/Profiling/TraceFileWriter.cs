@@ -1,3 +1,5 @@
+using System.Buffers.Text;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -7,6 +9,8 @@ namespace Engine;
 /// {"traceEvents": [...]}, one complete event ("ph": "X") per span, times in microseconds since the first profiled
 /// frame, all on the main thread. The frame is named "frame" with its number; sections by their lower-case name;
 /// script spans by the callback's name, in the category "scripts". The file is complete once disposed.
+/// Events are formatted straight into a byte buffer that goes to the file in large pieces, so writing a trace adds
+/// little to a frame and allocates nothing per frame.
 /// </summary>
 public sealed class TraceFileWriter : IDisposable
 {
@@ -16,16 +20,29 @@ public sealed class TraceFileWriter : IDisposable
     /// <summary>The thread id of the main thread in every event.</summary>
     public const int MainThreadId = 1;
 
+    const int BufferBytes = 1 << 16;
+
+    // The longest event but its name: the fixed text, two times and a frame number.
+    const int EventRoom = 256;
+
     static readonly string[] s_names = Enum.GetValues<ProfileSection>().Select(s => s.ToString().ToLowerInvariant()).ToArray();
-    static readonly JsonEncodedText[] s_encodedNames = s_names.Select(n => JsonEncodedText.Encode(n)).ToArray();
-    static readonly JsonEncodedText s_name = JsonEncodedText.Encode("name"), s_cat = JsonEncodedText.Encode("cat"),
-        s_ph = JsonEncodedText.Encode("ph"), s_complete = JsonEncodedText.Encode("X"), s_pid = JsonEncodedText.Encode("pid"),
-        s_tid = JsonEncodedText.Encode("tid"), s_args = JsonEncodedText.Encode("args"), s_frame = JsonEncodedText.Encode("frame"),
-        s_ts = JsonEncodedText.Encode("ts"), s_dur = JsonEncodedText.Encode("dur");
+    static readonly byte[][] s_quotedNames = s_names.Select(Quoted).ToArray();
+    static readonly byte[] s_open = Encoding.ASCII.GetBytes("{\"displayTimeUnit\":\"ms\",\"traceEvents\":[\n"
+        + "{\"name\":\"process_name\",\"ph\":\"M\",\"pid\":1,\"tid\":1,\"args\":{\"name\":\"game\"}},\n"
+        + "{\"name\":\"thread_name\",\"ph\":\"M\",\"pid\":1,\"tid\":1,\"args\":{\"name\":\"main\"}}");
+    static readonly byte[] s_name = Encoding.ASCII.GetBytes(",\n{\"name\":");
+    static readonly byte[] s_cat = Encoding.ASCII.GetBytes(",\"cat\":");
+    static readonly byte[] s_ts = Encoding.ASCII.GetBytes(",\"ph\":\"X\",\"ts\":");
+    static readonly byte[] s_dur = Encoding.ASCII.GetBytes(",\"dur\":");
+    static readonly byte[] s_ids = Encoding.ASCII.GetBytes(",\"pid\":1,\"tid\":1");
+    static readonly byte[] s_frame = Encoding.ASCII.GetBytes(",\"args\":{\"frame\":");
+    static readonly byte[] s_close = Encoding.ASCII.GetBytes("\n]}\n");
+    static readonly double s_nanosecondsPerTick = 1e9 / System.Diagnostics.Stopwatch.Frequency;
 
     readonly FileStream _file;
-    readonly Utf8JsonWriter _json;
-    readonly Dictionary<string, JsonEncodedText> _scriptNames = new(StringComparer.Ordinal);
+    readonly byte[] _buffer = new byte[BufferBytes];
+    readonly Dictionary<string, byte[]> _scriptNames = new(StringComparer.Ordinal);
+    int _used;
     FrameProfiler? _profiler;
     bool _closed;
 
@@ -33,13 +50,8 @@ public sealed class TraceFileWriter : IDisposable
     public TraceFileWriter(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16);
-        _json = new Utf8JsonWriter(_file, new JsonWriterOptions { SkipValidation = true });
-        _json.WriteStartObject();
-        _json.WriteString("displayTimeUnit", "ms");
-        _json.WriteStartArray("traceEvents");
-        Metadata("process_name", "game");
-        Metadata("thread_name", "main");
+        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        Append(s_open);
     }
 
     /// <summary>The category (and, but for scripts and the frame, the name) of a section's events.</summary>
@@ -71,25 +83,25 @@ public sealed class TraceFileWriter : IDisposable
         long epoch = profiler.Epoch;
         foreach (var e in profiler.LastFrameEvents)
         {
-            _json.WriteStartObject();
-            _json.WriteString(s_name, e.Section == ProfileSection.Scripts && e.Name is { } name ? ScriptName(name) : s_encodedNames[(int)e.Section]);
-            _json.WriteString(s_cat, s_encodedNames[(int)e.Section]);
-            _json.WriteString(s_ph, s_complete);
-            Microseconds(s_ts, e.Start - epoch);
-            Microseconds(s_dur, e.Duration);
-            _json.WriteNumber(s_pid, ProcessId);
-            _json.WriteNumber(s_tid, MainThreadId);
+            var name = e.Section == ProfileSection.Scripts && e.Name is { } script ? ScriptName(script) : s_quotedNames[(int)e.Section];
+            Reserve(EventRoom + name.Length);
+            Append(s_name);
+            Append(name);
+            Append(s_cat);
+            Append(s_quotedNames[(int)e.Section]);
+            Append(s_ts);
+            Microseconds(e.Start - epoch);
+            Append(s_dur);
+            Microseconds(e.Duration);
+            Append(s_ids);
             if (e.Depth == 0)
             {
-                _json.WriteStartObject(s_args);
-                _json.WriteNumber(s_frame, profiler.LastFrameNumber);
-                _json.WriteEndObject();
+                Append(s_frame);
+                Number(profiler.LastFrameNumber);
+                _buffer[_used++] = (byte)'}';
             }
-            _json.WriteEndObject();
+            _buffer[_used++] = (byte)'}';
         }
-        // Written out in large pieces: a flush per frame would cost a system call every frame.
-        if (_json.BytesPending >= FlushBytes)
-            _json.Flush();
     }
 
     /// <summary>Ends the event list and the file.</summary>
@@ -101,53 +113,66 @@ public sealed class TraceFileWriter : IDisposable
         _closed = true;
         try
         {
-            _json.WriteEndArray();
-            _json.WriteEndObject();
-            _json.Flush();
+            Append(s_close);
+            Flush();
         }
         finally
         {
-            _json.Dispose();
             _file.Dispose();
         }
     }
 
-    const int FlushBytes = 1 << 16;
+    static byte[] Quoted(string text) => Encoding.UTF8.GetBytes("\"" + JsonEncodedText.Encode(text).Value + "\"");
 
-    static readonly double s_nanosecondsPerTick = 1e9 / System.Diagnostics.Stopwatch.Frequency;
+    byte[] ScriptName(string name)
+    {
+        if (!_scriptNames.TryGetValue(name, out var quoted))
+            _scriptNames[name] = quoted = Quoted(name);
+        return quoted;
+    }
+
+    void Reserve(int bytes)
+    {
+        if (_used + bytes > _buffer.Length)
+            Flush();
+    }
+
+    void Flush()
+    {
+        _file.Write(_buffer, 0, _used);
+        _used = 0;
+    }
+
+    void Append(byte[] bytes)
+    {
+        if (bytes.Length > _buffer.Length - _used)
+        {
+            Flush();
+            if (bytes.Length > _buffer.Length)
+            {
+                _file.Write(bytes);
+                return;
+            }
+        }
+        bytes.CopyTo(_buffer, _used);
+        _used += bytes.Length;
+    }
+
+    void Number(long value)
+    {
+        Utf8Formatter.TryFormat(value, _buffer.AsSpan(_used), out int written);
+        _used += written;
+    }
 
     // Microseconds with three decimals, formatted without going through a double's shortest round trip.
-    JsonEncodedText ScriptName(string name)
+    void Microseconds(long ticks)
     {
-        if (!_scriptNames.TryGetValue(name, out var encoded))
-            _scriptNames[name] = encoded = JsonEncodedText.Encode(name);
-        return encoded;
-    }
-
-    void Microseconds(JsonEncodedText name, long ticks)
-    {
-        long ns = (long)(ticks * s_nanosecondsPerTick);
-        Span<byte> text = stackalloc byte[32];
-        System.Buffers.Text.Utf8Formatter.TryFormat(ns / 1000, text, out int length);
-        text[length++] = (byte)'.';
+        long ns = Math.Max(0, (long)(ticks * s_nanosecondsPerTick));
+        Number(ns / 1000);
         long rest = ns % 1000;
-        text[length++] = (byte)('0' + rest / 100);
-        text[length++] = (byte)('0' + rest / 10 % 10);
-        text[length++] = (byte)('0' + rest % 10);
-        _json.WritePropertyName(name);
-        _json.WriteRawValue(text[..length], skipInputValidation: true);
-    }
-
-    void Metadata(string name, string value)
-    {
-        _json.WriteStartObject();
-        _json.WriteString("name", name);
-        _json.WriteString("ph", "M");
-        _json.WriteNumber("pid", ProcessId);
-        _json.WriteNumber("tid", MainThreadId);
-        _json.WriteStartObject("args");
-        _json.WriteString("name", value);
-        _json.WriteEndObject();
-        _json.WriteEndObject();
+        _buffer[_used++] = (byte)'.';
+        _buffer[_used++] = (byte)('0' + rest / 100);
+        _buffer[_used++] = (byte)('0' + rest / 10 % 10);
+        _buffer[_used++] = (byte)('0' + rest % 10);
     }
 }
