@@ -3,7 +3,7 @@ namespace ContentTool.DemoAssets;
 /// <summary>
 /// "demo-assets OUTDIR": writes the demo's generated content into the content folder OUTDIR, each file at its
 /// address: the skinned character model, its controller, the background music, the tap sound, the images and
-/// click of the demo's shared UI package, the click of its sound package, and the slicing games' wood and rind, and the skin character's skeleton and parts. The same
+/// click of the demo's shared UI package, the click of its sound package, the slicing games' wood and rind, the skin character's skeleton and parts, and the stage's sound effects. The same
 /// program always writes the same bytes.
 /// </summary>
 public static class DemoAssetsCommand
@@ -37,6 +37,9 @@ public static class DemoAssetsCommand
 
     /// <summary>Address of the background music in the sound package the sound manager plays by name.</summary>
     public const string PackageMusicAddress = "Assets/Libraries/UI/UIAudios/music.wav";
+
+    /// <summary>Folder of the sound package, where the stage's effects go beside the button click.</summary>
+    public const string SoundPackageFolder = "Assets/Libraries/UI/UIAudios/";
 
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -87,5 +90,6 @@ public static class DemoAssetsCommand
         (WoodAddress, SliceTextures.WoodPng()),
         (RindAddress, SliceTextures.RindPng()),
         .. SkinParts.Files(),
+        .. GameSounds.All().Select(s => (SoundPackageFolder + s.Name + ".wav", WavWriter.Pcm16Mono(s.Samples, ToneSynth.SampleRate))),
     ];
 }
