@@ -13,10 +13,10 @@ public sealed class DemoMenuWindowTest : IDisposable
 {
     // Screen points (top left origin) of the HUD's menu button and the menu's settings and language buttons.
     static readonly (int X, int Y) s_menuButton = (1176, 630);
-    static readonly (int X, int Y) s_settingsButton = (520, 402);
-    static readonly (int X, int Y) s_languageButton = (520, 482);
+    static readonly (int X, int Y) s_settingsButton = (520, 442);
+    static readonly (int X, int Y) s_languageButton = (520, 522);
     // The effect placeholder's box on screen.
-    static readonly Rect s_placeholder = new(730, 230, 210, 260);
+    static readonly Rect s_placeholder = new(730, 270, 210, 260);
     // The list of the settings panel.
     static readonly Rect s_list = new(380, 150, 520, 400);
 
@@ -52,15 +52,15 @@ public sealed class DemoMenuWindowTest : IDisposable
         var (run, menu) = await DemoShot.RunAsync(_dir, frames: 240, Events(Click(s_menuButton, 200)));
         Assert.Contains("[Info] demo ui: the menu is open", run.Lines);
         Assert.Contains("[Info] playSound=>1", run.Lines); // the button's click, played by name from "UIAudios"
-        // Five blue buttons down the left of the panel, and the effect's orb turning in its placeholder.
-        Assert.True(CountIn(menu, new Rect(340, 210, 360, 400), ButtonBlue) > 40000, "the menu's buttons are not drawn");
+        // Blue buttons down the left of the panel, and the effect's orb turning in its placeholder.
+        Assert.True(CountIn(menu, new Rect(340, 250, 360, 400), ButtonBlue) > 40000, "the menu's buttons are not drawn");
         Assert.True(CountIn(menu, s_placeholder, OrbYellow) > 1500, "the effect's orb is not in its placeholder");
-        Assert.True(CountIn(menu, new Rect(400, 90, 480, 60), c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) > 300, "the menu's title is not drawn");
+        Assert.True(CountIn(menu, new Rect(400, 50, 480, 60), c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) > 300, "the menu's title is not drawn");
 
         // The language button switches the menu's texts to Chinese at once: the title and the buttons change.
         var (chineseRun, chinese) = await DemoShot.RunAsync(_dir, frames: 250, Events(Click(s_menuButton, 200), Click(s_languageButton, 230)));
         Assert.Contains("[Info] demo ui: language zh", chineseRun.Lines);
-        var title = new Rect(400, 90, 480, 60);
+        var title = new Rect(400, 50, 480, 60);
         int changed = 0;
         for (int y = (int)title.Y; y < (int)title.YMax; y++)
             for (int x = (int)title.X; x < (int)title.XMax; x++)
@@ -68,7 +68,7 @@ public sealed class DemoMenuWindowTest : IDisposable
                     changed++;
         Assert.True(changed > 400, $"only {changed} pixels of the title changed with the language");
         Assert.True(CountIn(chinese, title, c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) > 300, "the Chinese title is not drawn");
-        Assert.True(CountIn(chinese, new Rect(340, 210, 360, 400), ButtonBlue) > 40000, "the menu's buttons are gone after the switch");
+        Assert.True(CountIn(chinese, new Rect(340, 250, 360, 400), ButtonBlue) > 40000, "the menu's buttons are gone after the switch");
 
         var (settingsRun, settings) = await DemoShot.RunAsync(_dir, frames: 260,
             Events(Click(s_menuButton, 200), Click(s_settingsButton, 230), Click(s_languageButton, 250)));
