@@ -25,7 +25,7 @@ public sealed class DemoSoundPanelTest : IDisposable
     {
         string events = Path.Combine(_dir, "events.json");
         // Menu button, settings, the settings' Sound button, the panel's music switch, its volume "-".
-        string[] clicks = [Click(1176, 630, 200), Click(520, 402, 230), Click(505, 602, 260), Click(775, 262, MusicOffFrame), Click(574, 422, 320)];
+        string[] clicks = [Click(1176, 630, 200), Click(520, 442, 230), Click(505, 602, 260), Click(775, 262, MusicOffFrame), Click(574, 422, 320)];
         File.WriteAllText(events, "{ \"events\": [ " + string.Join(", ", clicks) + " ] }");
         string wav = Path.Combine(_dir, "out.wav"), data = Path.Combine(_dir, "data"), content = ContentFolder.Find(null);
 
