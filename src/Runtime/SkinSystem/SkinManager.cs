@@ -8,8 +8,7 @@ namespace SkinSystem;
 [ScriptVisible]
 public static class SkinManager
 {
-    /// <summary>The characters by id (a map, which scripts cannot index: they go through the functions below).</summary>
-    [ScriptHidden]
+    /// <summary>The characters by id.</summary>
     public static readonly Dictionary<int, CharacterSkinSystem> skinPlayers = new();
 
     /// <summary>Starts a new system for <paramref name="gid"/> on <paramref name="skeleton"/>, replacing (not removing) an earlier one.</summary>
