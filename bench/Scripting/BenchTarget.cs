@@ -12,6 +12,10 @@ public sealed class BenchTarget
 
     public static double AddStatic(double a, double b) => a + b;
 
+    /// <summary>The same sum through its direct entry.</summary>
+    [ScriptDirectCall]
+    public static double AddDirect(double a, double b) => a + b;
+
     public static bool IsEven(double i) => ((long)i & 1) == 0;
 
     public static int Length(string text) => text.Length;

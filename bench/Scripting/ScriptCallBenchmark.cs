@@ -32,6 +32,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         int rounds = quick ? 3 : 9;
         // The FFI baseline needs the library that game scripts do not get.
         using var vm = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { UnsafeLibraries = true }));
+        // The same member's stack binding, in a VM whose members all take the stack.
+        using var stackVM = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { DirectCalls = false }));
         var target = new BenchTarget();
         var handle = GCHandle.Alloc(target);
         try
@@ -55,6 +57,10 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 ("string argument", m.Add(StringLoop, "BenchTarget.Length"), m.Add(StringLoop, "bare_length"), null),
             };
             var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
+            var direct = m.Add(StaticLoop, "BenchTarget.AddDirect");
+            var directByStack = new Measurer.Case(n);
+            using var stackLoop = stackVM.Compile(System.Text.Encoding.UTF8.GetBytes($"local S, n = BenchTarget.AddDirect, ... {StaticLoop}"), "=loop");
+            m.Add(directByStack, () => stackLoop.Call(n).AsNumber);
             var call = new Measurer.Case(n);
             var pushedCall = new Measurer.Case(n);
             var bareCall = new Measurer.Case(n);
@@ -73,6 +79,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 double ratio = Measurer.Ratio(b, baseline);
                 output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns, {(goal is { } g ? g.Beside(ratio) : $"{ratio:F2}x")}");
             }
+            output.WriteLine($"   direct call through the FFI (static, 2 numbers): {direct.Ns:F1} ns; the same member through the stack {directByStack.Ns:F1} ns, "
+                + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directByStack, direct))}; {direct.BytesPerCall:F2} managed bytes per call");
             output.WriteLine($"   vector table round trip (table -> Vector3 -> table): {Goal.AtMostNanoseconds(150).Beside(pairs[4].Bound.Ns)}");
             output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction.Call {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns, {Goal.AtMost(1.2).Beside(Measurer.Ratio(call, bareCall))}; "
                 + $"BeginCall/Invoke as generated delegates call {pushedCall.Ns:F1} ns ({Measurer.Ratio(pushedCall, bareCall):F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");

@@ -14,6 +14,7 @@ internal sealed class ModelBuilder
     internal const string VisibleAttribute = "Engine.ScriptVisibleAttribute";
     internal const string HiddenAttribute = "Engine.ScriptHiddenAttribute";
     internal const string BytesAttribute = "Engine.ScriptBytesAttribute";
+    internal const string DirectCallAttribute = "Engine.ScriptDirectCallAttribute";
 
     private static readonly HashSet<string> s_objectMembers = new() { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone" };
 
@@ -320,8 +321,15 @@ internal sealed class ModelBuilder
                 return null;
             }
         }
+        bool direct = HasAttribute(method, DirectCallAttribute);
+        if (direct && !(method.IsStatic && !isConstructor && (returns is null || IsDirectShape(returns))
+            && parameters.All(p => IsDirectShape(p.Shape) && p.RefKind == "" && !p.IsOptional && !p.IsParams)))
+        {
+            Report("SCRIPT005", $"{method.ToDisplayString()} cannot take a direct call: only static members whose parameters (plain, not optional) and result are numbers or booleans can", method);
+            direct = false;
+        }
         return new CandidateModel(isConstructor ? ".ctor" : method.Name, method.IsStatic || isConstructor, isConstructor,
-            parameters.ToEquatable(), returns, returnsBytes, order, DocId(method));
+            parameters.ToEquatable(), returns, returnsBytes, order, DocId(method), direct);
     }
 
     private PropertyModel? BuildProperty(ISymbol member)
@@ -345,7 +353,13 @@ internal sealed class ModelBuilder
                     ReportUnsupported(p, IsMarked(p), $"its type {p.Type.ToDisplayString()} cannot cross ({shape.Why})");
                     return null;
                 }
-                return new PropertyModel(ScriptNameOfMember(p), p.Name, shape, p.IsStatic, canRead, canWrite, AllowsNil(p.Type, p.NullableAnnotation, false), DocId(p));
+                bool direct = HasAttribute(p, DirectCallAttribute);
+                if (direct && !(p.IsStatic && canRead && IsDirectShape(shape)))
+                {
+                    Report("SCRIPT005", $"{p.ToDisplayString()} cannot take a direct call: only readable static properties that are numbers or booleans can", p);
+                    direct = false;
+                }
+                return new PropertyModel(ScriptNameOfMember(p), p.Name, shape, p.IsStatic, canRead, canWrite, AllowsNil(p.Type, p.NullableAnnotation, false), DocId(p), direct);
             }
             case IFieldSymbol f when !f.IsImplicitlyDeclared:
             {
@@ -413,6 +427,10 @@ internal sealed class ModelBuilder
     }
 
     private static bool IsMarked(ISymbol symbol) => HasAttribute(symbol, VisibleAttribute);
+
+    // Types a native entry passes by value, as LuaJIT's FFI converts them: booleans and the plain numeric types.
+    private static bool IsDirectShape(TypeShape shape)
+        => shape.Kind == ShapeKind.Boolean || (shape.Kind == ShapeKind.Number && shape.Clr is not ("decimal" or "char"));
 
     private static bool HasAttribute(ISymbol symbol, string name)
         => symbol.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == name);

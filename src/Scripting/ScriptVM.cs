@@ -295,6 +295,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
     }
 
     /// <summary>Pushes a C function with this VM as its first upvalue.</summary>
+    /// <summary>True when members marked for direct calls get their FFI entries.</summary>
+    internal bool DirectCalls => _options.DirectCalls;
+
     internal void PushFunction(delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         lua_pushlightuserdata(_L, (void*)_selfAddress);

@@ -30,6 +30,12 @@ public sealed record ScriptVMOptions
     /// </summary>
     public double? WatchdogSeconds { get; init; }
 
+    /// <summary>
+    /// Lets members marked for direct calls be called through LuaJIT's FFI from compiled scripts; off, every member
+    /// goes through the Lua stack (as the benchmarks compare).
+    /// </summary>
+    public bool DirectCalls { get; init; } = true;
+
     /// <summary>Checks at start that the JIT got its machine-code memory, falling back to the interpreter otherwise.</summary>
     public bool CheckJit { get; init; } = true;
 }

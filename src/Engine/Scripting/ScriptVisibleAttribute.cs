@@ -44,3 +44,13 @@ public sealed class ScriptValueTableAttribute(string table, params string[] memb
     /// <summary>The C# members, in the order of the table's fields.</summary>
     public IReadOnlyList<string> Members { get; } = members;
 }
+
+/// <summary>
+/// Marks a hot static method or static property of a script-visible type whose parameters and result are numbers or
+/// booleans: scripts then call it through a direct native entry instead of through the Lua stack, with the same
+/// name, results and errors.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property, Inherited = false)]
+public sealed class ScriptDirectCallAttribute : Attribute
+{
+}

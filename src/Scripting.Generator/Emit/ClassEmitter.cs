@@ -26,6 +26,13 @@ internal static class ClassEmitter
             OverloadEmitter.EmitRestChecks(w, f, group.Candidates.ToList());
             OverloadEmitter.Emit(w, ctx, f, cls, group.ScriptName, group.Candidates.ToList());
             registration.Add($"c.Method({Names.Literal(group.ScriptName)}, &{f}, {OverloadEmitter.ResultCount(group.Candidates)});");
+            if (group.Candidates.Any(c => c.Direct))
+            {
+                if (group.Candidates.Count == 1)
+                    registration.Add(DirectCallEmitter.Method(w, cls, group.ScriptName, group.Candidates[0], f + "_Direct"));
+                else
+                    w.Line($"#error {cls.ScriptName}.{group.ScriptName}: a direct call needs a member without overloads");
+            }
         }
         foreach (var p in cls.Properties)
         {
@@ -34,6 +41,8 @@ internal static class ClassEmitter
             {
                 EmitGetter(w, ctx, cls, p, prefix + "_get_" + id);
                 registration.Add($"c.{(p.IsStatic ? "StaticGetter" : "Getter")}({Names.Literal(p.ScriptName)}, &{prefix}_get_{id});");
+                if (p.Direct)
+                    registration.Add(DirectCallEmitter.Getter(w, cls, p, prefix + "_get_" + id + "_Direct"));
             }
             if (p.CanWrite)
             {

@@ -36,7 +36,8 @@ internal sealed record CandidateModel(
     TypeShape? Returns,
     bool ReturnsBytes,
     int DeclarationOrder,
-    string DocId = "");
+    string DocId = "",
+    bool Direct = false);
 
 /// <summary>A parameter: how it crosses, its passing mode, whether nil may stand for it, and optional or params.</summary>
 internal sealed record ParameterModel(
@@ -48,7 +49,8 @@ internal sealed record ParameterModel(
     bool IsParams);
 
 /// <summary>A property or field.</summary>
-internal sealed record PropertyModel(string ScriptName, string CSharpName, TypeShape Shape, bool IsStatic, bool CanRead, bool CanWrite, bool AllowsNil, string DocId = "");
+internal sealed record PropertyModel(string ScriptName, string CSharpName, TypeShape Shape, bool IsStatic, bool CanRead, bool CanWrite, bool AllowsNil, string DocId = "",
+    bool Direct = false);
 
 /// <summary>An event, reached as add_Name and remove_Name.</summary>
 internal sealed record EventModel(string ScriptName, string CSharpName, TypeShape Shape, bool IsStatic, string DocId = "");

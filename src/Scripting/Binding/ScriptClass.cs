@@ -42,6 +42,29 @@ public sealed unsafe class ScriptClass
     /// <summary>Adds a static property or field setter: (value) to nothing.</summary>
     public void StaticSetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Accessor("staticSetter", name, fn);
 
+    /// <summary>
+    /// Adds a direct entry to a static method added already: compiled scripts call <paramref name="entry"/> (a C
+    /// function of C type <paramref name="ctype"/>, its last parameter the fault flag) through the FFI when the
+    /// arguments pass <paramref name="checks"/>, and the stack binding otherwise.
+    /// </summary>
+    public void DirectMethod(string name, nint entry, string ctype, string checks) => Direct("directMethod", name, entry, ctype, checks);
+
+    /// <summary>Adds a direct entry to a static property getter added already: () to its value.</summary>
+    public void DirectStaticGetter(string name, nint entry, string ctype, string checks) => Direct("directStaticGetter", name, entry, ctype, checks);
+
+    private void Direct(string kind, string name, nint entry, string ctype, string checks)
+    {
+        if (!_vm.DirectCalls)
+            return;
+        nint L = Begin(kind, name);
+        // Code addresses are below 2^53, so a Lua number holds them exactly.
+        lua_pushnumber(L, entry);
+        PushString(L, ctype);
+        PushString(L, checks);
+        _vm.PushFunction(&ScriptErrors.TakeDirectFault);
+        End(6);
+    }
+
     private void Accessor(string kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         Begin(kind, name);

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using static Scripting.Native.LuaNative;
 
@@ -8,13 +10,40 @@ namespace Scripting.Binding;
 /// Error results of managed C functions. Each pushes the error token and a message and returns the count to
 /// return from the C function; the Lua wrapper then raises the message at the script's level. Never raises itself.
 /// </summary>
-public static class ScriptErrors
+public static unsafe class ScriptErrors
 {
     /// <summary>Reports an error with the given message.</summary>
     public static int Fail(nint L, string message) => ScriptVM.PushError(L, message);
 
     /// <summary>Reports a managed exception thrown inside <paramref name="function"/> with its message.</summary>
-    public static int Exception(nint L, string function, Exception e)
+    public static int Exception(nint L, string function, Exception e) => Fail(L, ExceptionText(function, e));
+
+    /// <summary>
+    /// Keeps the message of an exception thrown inside a direct call of <paramref name="function"/>, which has no
+    /// Lua stack to report on; its Lua wrapper takes it and raises it, as a stack binding's wrapper raises its error.
+    /// </summary>
+    public static void StoreDirectFault(string function, Exception e) => s_directFault = ExceptionText(function, e);
+
+    // The main thread alone runs scripts, so one slot serves every VM.
+    private static string? s_directFault;
+
+    // (): the message of the last direct call that failed.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int TakeDirectFault(nint L)
+    {
+        try
+        {
+            ScriptResults.String(L, s_directFault ?? "a direct call failed");
+            s_directFault = null;
+            return 1;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    private static string ExceptionText(string function, Exception e)
     {
         while (e is TargetInvocationException { InnerException: { } inner })
             e = inner;
@@ -24,7 +53,7 @@ public static class ScriptErrors
             OutOfMemoryException => "not enough memory",
             _ => $"{WithoutStackTrace(e.Message)} ({e.GetType().Name})",
         };
-        return Fail(L, $"{function}: {text}");
+        return $"{function}: {text}";
     }
 
     /// <summary>

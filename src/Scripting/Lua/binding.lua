@@ -109,6 +109,69 @@ function M.class(name, base, static)
 end
 
 function M.method(rec, name, f, n) rawset(rec.cls, name, M.wrap(f, n)) end
+
+-- Direct calls: members whose entries LuaJIT's FFI calls from compiled code. The FFI is taken here, before the
+-- sandbox removes it, and stays in this file: scripts reach only the wrappers below. Without it (or with direct
+-- calls off) the stack binding stays in place.
+local ffi = package.preload.ffi and require("ffi")
+local failed = ffi and ffi.new("int[1]")
+local directLoad = load
+
+-- Each argument check of a wrapper: "b" a boolean, "n" a number, "lo:hi" a number with lo <= v < hi. An argument
+-- that fails its check, or an extra one, goes to the stack binding, which answers as it always does.
+local function directTest(spec)
+  local tests = {}
+  local i = 0
+  for check in spec:gmatch("[^;]+") do
+    i = i + 1
+    local a = "a" .. i
+    if check == "b" then
+      tests[#tests + 1] = "type(" .. a .. ") == 'boolean'"
+    elseif check == "n" then
+      tests[#tests + 1] = "type(" .. a .. ") == 'number'"
+    else
+      local lo, hi = check:match("^(-?%d+):(%d+)$")
+      tests[#tests + 1] = "type(" .. a .. ") == 'number' and " .. a .. " >= " .. lo .. " and " .. a .. " < " .. hi
+    end
+  end
+  local names = {}
+  for k = 1, i do names[k] = "a" .. k end
+  table.insert(tests, 1, "select('#', ...) == " .. i)
+  return table.concat(tests, " and "), table.concat(names, ", "), i
+end
+
+function M.directMethod(rec, name, address, ctype, spec, fault)
+  if not ffi then return end
+  local slow = rawget(rec.cls, name)
+  local test, args, count = directTest(spec)
+  local call = "entry(" .. (count > 0 and args .. ", " or "") .. "failed)"
+  local void = ctype:sub(1, 5) == "void "
+  local source = "local entry, slow, failed, fault, type, select, error = ...\n"
+    .. "return function(...)\n"
+    .. (count > 0 and "  local " .. args .. " = ...\n" or "")
+    .. "  if " .. test .. " then\n"
+    .. "    " .. (void and "" or "local r = ") .. call .. "\n"
+    .. "    if failed[0] ~= 0 then failed[0] = 0 error(fault(), 2) end\n"
+    .. "    " .. (void and "return" or "return r") .. "\n"
+    .. "  end\n"
+    .. "  return slow(...)\n"
+    .. "end\n"
+  local make = assert(directLoad(source, "=" .. rec.name .. "." .. name))
+  rawset(rec.cls, name, make(ffi.cast(ctype, address), slow, failed, fault, type, select, error))
+end
+
+function M.directStaticGetter(rec, name, address, ctype, spec, fault)
+  if not ffi then return end
+  local entry = ffi.cast(ctype, address)
+  rec.sgetters[name] = function()
+    local v = entry(failed)
+    if failed[0] ~= 0 then
+      failed[0] = 0
+      return ERR, fault()
+    end
+    return v
+  end
+end
 function M.getter(rec, name, f) rec.getters[name] = f end
 function M.setter(rec, name, f) rec.setters[name] = f end
 function M.staticGetter(rec, name, f) rec.sgetters[name] = f end

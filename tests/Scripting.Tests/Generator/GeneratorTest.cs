@@ -52,6 +52,23 @@ public sealed class GeneratorTest
     }
 
     [Fact]
+    public void ADirectCallOnAMemberThatCannotTakeOneIsAnErrorNamingIt()
+    {
+        var (diagnostics, compile, _) = Run("""
+            using Engine;
+            [ScriptVisible] public class Hot
+            {
+                [ScriptDirectCall] public double Instance(double a) => a;
+                [ScriptDirectCall] public static int Text(string s) => s.Length;
+                [ScriptDirectCall] public static double Fine(double a, bool b) => b ? a : -a;
+            }
+            """);
+        Assert.Equal(["Hot.Instance(double)", "Hot.Text(string)"],
+            diagnostics.Where(d => d.Id == "SCRIPT005").Select(d => d.GetMessage().Split(' ')[0]).Order());
+        Assert.Empty(compile);
+    }
+
+    [Fact]
     public void GeneratedCodeCompilesAndTheDumpDescribesIt()
     {
         var (diagnostics, compile, output) = Run("""
