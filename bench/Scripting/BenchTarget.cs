@@ -10,6 +10,10 @@ public sealed class BenchTarget
 {
     public double Value { get; set; }
 
+    /// <summary>Read through its direct entry.</summary>
+    [ScriptDirectCall]
+    public double Level { get; set; } = 1;
+
     public static double AddStatic(double a, double b) => a + b;
 
     /// <summary>The same sum through its direct entry.</summary>

@@ -16,6 +16,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     private const string StaticLoop = "local s = 0 for i = 1, n do s = s + S(i, 1) end return s";
     private const string MethodLoop = "local s = 0 for i = 1, n do s = s + S:Add(i, 1) end return s";
     private const string GetLoop = "local s = 0 for i = 1, n do s = s + S.Value end return s";
+    private const string LevelLoop = "local s = 0 for i = 1, n do s = s + S.Level end return s";
     private const string SetLoop = "for i = 1, n do S.Value = i end return 0";
     private const string SelfLoop = "local x for i = 1, n do x = S:Self() end return 0";
     private const string VectorLoop = "local v = Vector3.New(0, 0, 0) for i = 1, n do v = S(v) end return v.x";
@@ -61,6 +62,11 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var directByStack = new Measurer.Case(n);
             using var stackLoop = stackVM.Compile(System.Text.Encoding.UTF8.GetBytes($"local S, n = BenchTarget.AddDirect, ... {StaticLoop}"), "=loop");
             m.Add(directByStack, () => stackLoop.Call(n).AsNumber);
+            stackVM.SetGlobal("bound", ScriptValue.FromObject(target));
+            var directGet = m.Add(LevelLoop, "bound");
+            var directGetByStack = new Measurer.Case(n);
+            using var stackGetLoop = stackVM.Compile(System.Text.Encoding.UTF8.GetBytes($"local S, n = bound, ... {LevelLoop}"), "=loop");
+            m.Add(directGetByStack, () => stackGetLoop.Call(n).AsNumber);
             var call = new Measurer.Case(n);
             var pushedCall = new Measurer.Case(n);
             var bareCall = new Measurer.Case(n);
@@ -81,6 +87,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             }
             output.WriteLine($"   direct call through the FFI (static, 2 numbers): {direct.Ns:F1} ns; the same member through the stack {directByStack.Ns:F1} ns, "
                 + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directByStack, direct))}; {direct.BytesPerCall:F2} managed bytes per call");
+            output.WriteLine($"   direct property get through the FFI (an object's number): {directGet.Ns:F1} ns; the same through the stack {directGetByStack.Ns:F1} ns, "
+                + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directGetByStack, directGet))}; {directGet.BytesPerCall:F2} managed bytes per call");
             output.WriteLine($"   vector table round trip (table -> Vector3 -> table): {Goal.AtMostNanoseconds(150).Beside(pairs[4].Bound.Ns)}");
             output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction.Call {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns, {Goal.AtMost(1.2).Beside(Measurer.Ratio(call, bareCall))}; "
                 + $"BeginCall/Invoke as generated delegates call {pushedCall.Ns:F1} ns ({Measurer.Ratio(pushedCall, bareCall):F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");

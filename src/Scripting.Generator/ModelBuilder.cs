@@ -354,9 +354,9 @@ internal sealed class ModelBuilder
                     return null;
                 }
                 bool direct = HasAttribute(p, DirectCallAttribute);
-                if (direct && !(p.IsStatic && canRead && IsDirectShape(shape)))
+                if (direct && !(canRead && IsDirectShape(shape) && (p.IsStatic || !p.ContainingType.IsValueType)))
                 {
-                    Report("SCRIPT005", $"{p.ToDisplayString()} cannot take a direct call: only readable static properties that are numbers or booleans can", p);
+                    Report("SCRIPT005", $"{p.ToDisplayString()} cannot take a direct call: only readable properties of numbers or booleans (static, or of a class) can", p);
                     direct = false;
                 }
                 return new PropertyModel(ScriptNameOfMember(p), p.Name, shape, p.IsStatic, canRead, canWrite, AllowsNil(p.Type, p.NullableAnnotation, false), DocId(p), direct);

@@ -201,6 +201,21 @@ public sealed unsafe partial class ScriptVM : IDisposable
         return vm;
     }
 
+    /// <summary>The VM whose handle address a direct entry's wrapper passed (the same address C functions carry as their upvalue).</summary>
+    internal static ScriptVM FromAddress(nint address)
+    {
+        var recent = s_recent;
+        if (recent is not null && recent._selfAddress == address)
+            return recent;
+        var vm = GCHandle.FromIntPtr(address).Target as ScriptVM
+            ?? throw new InvalidOperationException("a direct call came without its VM");
+        s_recent = vm;
+        return vm;
+    }
+
+    /// <summary>The address that direct getters' wrappers pass to find this VM.</summary>
+    internal nint SelfAddress => _selfAddress;
+
     private static ScriptVM? s_recent;
     private nint _selfAddress;
 

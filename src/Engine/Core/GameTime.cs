@@ -11,24 +11,31 @@ public sealed class GameTime
     float _timeScale = 1f;
 
     /// <summary>Number of frames started so far.</summary>
+    [ScriptDirectCall]
     public long FrameCount { get; private set; }
 
     /// <summary>Game time since start, in seconds.</summary>
+    [ScriptDirectCall]
     public float Time { get; private set; }
 
     /// <summary>Game time of this frame, or the fixed delta inside a physics step.</summary>
+    [ScriptDirectCall]
     public float Delta => InStep ? FixedDelta : _delta;
 
     /// <summary>Time since start ignoring the time scale.</summary>
+    [ScriptDirectCall]
     public float UnscaledTime { get; private set; }
 
     /// <summary>This frame's delta ignoring the time scale.</summary>
+    [ScriptDirectCall]
     public float UnscaledDelta { get; private set; }
 
     /// <summary>Seconds since start: wall-clock when windowed, the stepped clock when headless or fixed.</summary>
+    [ScriptDirectCall]
     public float RealTime => RealTimeSource?.Invoke() ?? UnscaledTime;
 
     /// <summary>Multiplier from unscaled to game time; 0 freezes game time and physics steps.</summary>
+    [ScriptDirectCall]
     public float TimeScale
     {
         get => _timeScale;
@@ -41,6 +48,7 @@ public sealed class GameTime
     }
 
     /// <summary>Game-time length of one physics step.</summary>
+    [ScriptDirectCall]
     public float FixedDelta { get; set; } = DefaultFixedDelta;
 
     /// <summary>Game time at the start of the current or last physics step.</summary>

@@ -28,6 +28,7 @@ public sealed class InputState
     public Vector3 MousePosition { get; private set; }
 
     /// <summary>Wheel movement since the view's last read: the last step in a step, the last frame elsewhere.</summary>
+    [ScriptDirectCall]
     public float MouseWheel => View.Wheel;
 
     /// <summary>Size of the screen (or window) in pixels.</summary>
@@ -42,6 +43,7 @@ public sealed class InputState
     /// <summary>The touches as the current view sees them (a finger that began shows Began once in each view).</summary>
     public IReadOnlyList<Touch> Touches => View.Touches;
 
+    [ScriptDirectCall]
     public int TouchCount => View.Touches.Count;
 
     public Touch GetTouch(int index) => View.Touches[index];

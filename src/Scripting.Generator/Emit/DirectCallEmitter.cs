@@ -21,16 +21,29 @@ internal static class DirectCallEmitter
         return Registration("DirectMethod", scriptName, function, parameters.Select(p => p.Shape), c.Returns);
     }
 
-    /// <summary>Emits the entry of a static property's getter; returns its registration.</summary>
+    /// <summary>Emits the entry of a property's getter (static, or of a class's objects); returns its registration.</summary>
     public static string Getter(CodeWriter w, ClassModel cls, PropertyModel p, string function)
     {
-        Entry(w, function, $"{cls.ScriptName}.{p.ScriptName}", [], p.Shape, $"{cls.Clr}.{p.CSharpName}");
-        return Registration("DirectStaticGetter", p.ScriptName, function, [], p.Shape);
+        string fn = $"{cls.ScriptName}.{p.ScriptName}";
+        if (p.IsStatic)
+        {
+            Entry(w, function, fn, [], p.Shape, $"{cls.Clr}.{p.CSharpName}");
+            return Registration("DirectStaticGetter", p.ScriptName, function, [], p.Shape);
+        }
+        // The wrapper passes the VM it belongs to and the slot of the object's userdata, once it has seen the
+        // userdata carry this class's metatable.
+        string self = $"(__Args.DirectTarget(vm, slot) as {cls.Clr} ?? throw new global::System.InvalidOperationException(\"the object is gone\"))";
+        bool alive = cls.HasAliveCheck && p.CSharpName != "IsAlive";
+        string value = alive ? $"__Args.Alive({self}, static t => t.IsAlive).{p.CSharpName}" : $"{self}.{p.CSharpName}";
+        Entry(w, function, fn, [], p.Shape, value, "nint vm, int slot, ");
+        string pointer = $"(delegate* unmanaged[Cdecl]<nint, int, int*, {NativeType(p.Shape)}>)&{function}";
+        return $"c.DirectGetter({Names.Literal(p.ScriptName)}, (nint){pointer}, {Names.Literal(CType(p.Shape) + " (*)(int64_t, int32_t, int *)")});";
     }
 
-    private static void Entry(CodeWriter w, string function, string fn, List<(TypeShape Shape, string Name)> parameters, TypeShape? returns, string call)
+    private static void Entry(CodeWriter w, string function, string fn, List<(TypeShape Shape, string Name)> parameters, TypeShape? returns, string call,
+        string? leading = null)
     {
-        string args = string.Join("", parameters.Select(p => $"{NativeType(p.Shape)} {p.Name}, "));
+        string args = leading ?? string.Join("", parameters.Select(p => $"{NativeType(p.Shape)} {p.Name}, "));
         w.Line(Names.Callable);
         w.Open($"private static {(returns is null ? "void" : NativeType(returns))} {function}({args}int* failed)");
         w.Open("try");

@@ -116,4 +116,11 @@ public static class ScriptArgs
     /// <summary>True for a function, a userdata holding a T, or nil when allowed: what a delegate parameter takes.</summary>
     public static bool IsDelegate<T>(ScriptVM vm, nint L, int i, bool orNil) where T : Delegate
         => lua_type(L, i) == LUA_TFUNCTION || Is<T>(vm, L, i, orNil);
+
+    /// <summary>The object in a userdata slot of the VM behind <paramref name="vm"/> (an address a direct getter's wrapper was given); null when there is none.</summary>
+    public static object? DirectTarget(nint vm, int slot) => ScriptVM.FromAddress(vm).Objects.Get(slot);
+
+    /// <summary>The object itself while <paramref name="alive"/> holds for it; else throws the error a destroyed object gets.</summary>
+    public static T Alive<T>(T target, Func<T, bool> alive) where T : class
+        => alive(target) ? target : throw new ScriptException(ScriptErrors.DestroyedText);
 }

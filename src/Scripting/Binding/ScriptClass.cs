@@ -52,17 +52,24 @@ public sealed unsafe class ScriptClass
     /// <summary>Adds a direct entry to a static property getter added already: () to its value.</summary>
     public void DirectStaticGetter(string name, nint entry, string ctype, string checks) => Direct("directStaticGetter", name, entry, ctype, checks);
 
+    /// <summary>
+    /// Adds a direct entry to an instance property getter added already: <paramref name="entry"/> takes this VM's
+    /// address and the slot of the object's userdata, for objects whose metatable is this class's own.
+    /// </summary>
+    public void DirectGetter(string name, nint entry, string ctype) => Direct("directGetter", name, entry, ctype, "");
+
     private void Direct(string kind, string name, nint entry, string ctype, string checks)
     {
         if (!_vm.DirectCalls)
             return;
         nint L = Begin(kind, name);
-        // Code addresses are below 2^53, so a Lua number holds them exactly.
+        // Code and handle addresses are below 2^53, so Lua numbers hold them exactly.
         lua_pushnumber(L, entry);
         PushString(L, ctype);
         PushString(L, checks);
         _vm.PushFunction(&ScriptErrors.TakeDirectFault);
-        End(6);
+        lua_pushnumber(L, _vm.SelfAddress);
+        End(7);
     }
 
     private void Accessor(string kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn)

@@ -90,7 +90,10 @@ public static unsafe class ScriptErrors
 
     /// <summary>Reports a call on an object whose engine object has been destroyed.</summary>
     public static int Destroyed(nint L, string function)
-        => Fail(L, $"{function}: the object has been destroyed");
+        => Fail(L, $"{function}: {DestroyedText}");
+
+    // What a call on a destroyed object is told, after the member's name.
+    internal const string DestroyedText = "the object has been destroyed";
 
     /// <summary>Reports an instance member reached without its object (often '.' used for ':').</summary>
     public static int NotSelf(nint L, string function, string className)

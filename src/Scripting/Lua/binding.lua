@@ -160,6 +160,32 @@ function M.directMethod(rec, name, address, ctype, spec, fault)
   rawset(rec.cls, name, make(ffi.cast(ctype, address), slow, failed, fault, type, select, error))
 end
 
+-- The slot at the start of an object userdata's block.
+local slotType = ffi and ffi.typeof("int32_t *")
+-- Taken now: a script may replace the global. The sandbox lets no script set a userdata's __metatable, so the
+-- class table comes back only for objects of that class.
+local getmetatable = getmetatable
+
+function M.directGetter(rec, name, address, ctype, spec, fault, vm)
+  if not ffi then return end
+  local entry = ffi.cast(ctype, address)
+  local slow = rec.getters[name]
+  local cls = rec.cls
+  local cast = ffi.cast
+  rec.getters[name] = function(self)
+    -- Objects of this very class show its table as their metatable; anything else takes the stack binding.
+    if type(self) == "userdata" and getmetatable(self) == cls then
+      local v = entry(vm, cast(slotType, self)[0], failed)
+      if failed[0] ~= 0 then
+        failed[0] = 0
+        return ERR, fault()
+      end
+      return v
+    end
+    return slow(self)
+  end
+end
+
 function M.directStaticGetter(rec, name, address, ctype, spec, fault)
   if not ffi then return end
   local entry = ffi.cast(ctype, address)

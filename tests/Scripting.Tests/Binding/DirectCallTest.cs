@@ -42,6 +42,11 @@ public sealed class DirectCallTest : IDisposable
     [InlineData("select('#', Direct.Tick())", "true 0 nil")]
     [InlineData("Direct.Clock", "true 1.5 nil")]
     [InlineData("Direct.Broken", "Direct.Broken: broken (InvalidOperationException)")]
+    [InlineData("DirectItem.New().Weight", "true 2.5 nil")]
+    [InlineData("DirectBox.New().Weight", "true 2.5 nil")]
+    [InlineData("DirectItem.New().Heavy", "DirectItem.Heavy: light (InvalidOperationException)")]
+    [InlineData("(function() local o = DirectItem.New() o.IsAlive = false return o.Weight end)()", "DirectItem.Weight: the object has been destroyed")]
+    [InlineData("(function() local o = DirectItem.New() o.Weight = 11 return o.Heavy end)()", "true true nil")]
     public void ADirectCallAnswersAsTheStackBindingDoes(string chunk, string? expected)
     {
         string direct = Answer(_direct, chunk);

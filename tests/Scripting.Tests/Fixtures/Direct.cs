@@ -35,3 +35,22 @@ public static class Direct
     [ScriptDirectCall]
     public static bool Broken => throw new InvalidOperationException("broken");
 }
+
+/// <summary>An object whose number and boolean getters are marked for direct calls, and which can be destroyed.</summary>
+[ScriptVisible]
+public class DirectItem
+{
+    public bool IsAlive { get; set; } = true;
+
+    [ScriptDirectCall]
+    public double Weight { get; set; } = 2.5;
+
+    [ScriptDirectCall]
+    public bool Heavy => Weight > 10 ? true : throw new InvalidOperationException("light");
+}
+
+/// <summary>A subclass, whose objects reach the inherited getters through the stack.</summary>
+[ScriptVisible]
+public sealed class DirectBox : DirectItem
+{
+}
