@@ -34,6 +34,7 @@ public sealed class DemoSettingsTest : IDisposable
             Settings.set("music", false)
             Settings.set("volume", 0.33)
             Settings.set("loudness", 1)
+            Settings.set("language", "zh")
             Save.put("progress", { level = 4, stars = { 3, 2 } })
             Save.get("progress").level = 99
             say("progress", Save.get("progress").level)
@@ -47,15 +48,15 @@ public sealed class DemoSettingsTest : IDisposable
             Settings.start()
             local progress = Save.get("progress") or { stars = {} }
             say("music", Settings.get("music"), SoundManager.Instance.canPlayMusic, "volume", Settings.get("volume"),
-              "progress", progress.level, progress.stars[2])
+              "language", Settings.get("language"), "progress", progress.level, progress.stars[2])
             """;
         var second = await Run(Report);
         Assert.Contains("[Info] demo settings: music false, sound true, volume 30%", second);
-        Assert.Contains("[Info] lua: music false false volume 0.3 progress 4 2", second);
+        Assert.Contains("[Info] lua: music false false volume 0.3 language zh progress 4 2", second);
 
         File.WriteAllText(Path.Combine(_data, "PlayerData.data"), "not a blob");
         var third = await Run(Report);
         Assert.Contains("[Error] demo save: the player data is not a table blob; starting afresh", third);
-        Assert.Contains("[Info] lua: music true true volume 0.8 progress nil nil", third);
+        Assert.Contains("[Info] lua: music true true volume 0.8 language en progress nil nil", third);
     }
 }
