@@ -41,6 +41,15 @@ public sealed class BuiltContentHostTest : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_dir, "data", "content-cache", "bundles")));
     }
 
+    [Fact]
+    public async Task BuiltContentIsNotWatched()
+    {
+        var run = await GameProcess.RunAsync(["--headless", "--watch", "--content", Path.Combine(_dir, "content"), "--data", Path.Combine(_dir, "data"), "--frames", "5"]);
+
+        Assert.True(run.ExitCode == GameHost.UsageExitCode, run.Stdout + run.Stderr);
+        Assert.Contains("--watch watches loose content, and ", run.Stdout);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/")]
     [InlineData("not an address")]
