@@ -22,6 +22,7 @@ changed() {
 }
 if changed; then
   # Stamped with the time the build started, so a file saved during the build makes the next start build again.
+  mkdir -p "$(dirname "$stamp")"
   touch "$stamp.new"
   if ! build=$(dotnet build scripts/run.slnf -c Release -v quiet -nologo 2>&1); then
     echo "$build" >&2
