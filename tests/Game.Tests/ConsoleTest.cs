@@ -124,4 +124,35 @@ public sealed class ConsoleTest : IDisposable
         Assert.Contains(lines, l => l.StartsWith("[Error] a script call was interrupted", StringComparison.Ordinal));
         Assert.Equal("[Info] 4", lines[Array.IndexOf(lines, "[Info] > 2 + 2") + 1]);
     }
+
+    [Fact]
+    public async Task InAWindowTheConsoleShowsTheErrorInRedAndTheProfilersSubsystems()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need an X display, and DISPLAY is not set: run them under xvfb-run (test.sh does)");
+        _content.Write("Assets/Libraries/LuaScripts_64/main.bytes", Main);
+        var script = new Script().Key("Grave", "`").Line("error('boom', 0)");
+        string events = _content.Write("events.json", script.Json);
+        string shot = Path.Combine(_content.Root, "console.png");
+        var run = await GameProcess.RunAsync(["--content", _content.Root, "--events", events, "--frames", (script.LastFrame + 20).ToString(),
+            "--fixed-dt", "0.02", "--screenshot", shot]);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        Assert.Contains("[Error] boom", run.Lines);
+
+        var picture = Engine.Rendering.Texture2D.DecodePng(File.ReadAllBytes(shot), "console");
+        bool Any(int x0, int y0, int x1, int y1, Func<Engine.Color, bool> test)
+        {
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (test(picture.GetPixel(x, picture.Height - 1 - y)))
+                        return true;
+            return false;
+        }
+        // The newest row, at the bottom of the log above the prompt, is the error's.
+        float logBottom = Platform.DevConsole.ConsoleWindow.WindowHeight - Platform.DevConsole.ConsoleWindow.RowHeight;
+        Assert.True(Any(0, (int)logBottom - 22, 200, (int)logBottom, c => c.R > 0.8f && c.G < 0.55f && c.B < 0.55f), "no red error row above the prompt");
+        // The profiler's scripts swatch, beside the log.
+        int left = GameOptions.DefaultWidth - (int)Platform.DevConsole.ConsoleWindow.ProfilerWidth;
+        Assert.True(Any(left, 30, left + 30, 100, c => c.R > 0.8f && c.G > 0.6f && c.B < 0.4f), "no yellow scripts swatch in the profiler");
+    }
 }

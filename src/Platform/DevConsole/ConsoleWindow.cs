@@ -21,6 +21,9 @@ public sealed class ConsoleWindow : UIComponent, IKeyInterceptor
     /// <summary>Height of the title bar and of the prompt row, in design units.</summary>
     public const float RowHeight = 30;
 
+    /// <summary>Height of the console across the top of the screen, in design units.</summary>
+    public const float WindowHeight = 460;
+
     /// <summary>Width of the profiler's view, in design units.</summary>
     public const float ProfilerWidth = 380;
 
@@ -38,7 +41,7 @@ public sealed class ConsoleWindow : UIComponent, IKeyInterceptor
         Opaque = true;
         Visible = false;
         SortOrder = 10001;
-        SetSize(1280, 460);
+        SetSize(1280, WindowHeight);
         HorizontalAnchor = UIHorizontalAnchor.Stretch;
         AddChild(PanelParts.Fill("bar", new Color(0.1f, 0.12f, 0.17f, 0.96f), 0, 0, Width, RowHeight)).HorizontalAnchor = UIHorizontalAnchor.Stretch;
         AddChild(PanelParts.Label("title", "Console", 10, 0, 80, RowHeight, 16));
