@@ -9,6 +9,6 @@ public interface IPlayerDataDisk
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk before returning.</summary>
     void WriteDurably(string path, ReadOnlySpan<byte> bytes);
 
-    /// <summary>Renames <paramref name="source"/> over <paramref name="destination"/> in one step.</summary>
+    /// <summary>Renames <paramref name="source"/> over <paramref name="destination"/> in one step, and makes the rename last.</summary>
     void Replace(string source, string destination);
 }

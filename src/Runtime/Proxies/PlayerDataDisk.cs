@@ -28,5 +28,9 @@ public sealed class PlayerDataDisk : IPlayerDataDisk
     }
 
     /// <inheritdoc/>
-    public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
+    public void Replace(string source, string destination)
+    {
+        File.Move(source, destination, overwrite: true);
+        FolderSync.Flush(Path.GetDirectoryName(Path.GetFullPath(destination))!);
+    }
 }
