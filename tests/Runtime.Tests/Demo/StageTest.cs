@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Engine;
 using Game;
@@ -20,27 +21,20 @@ public sealed partial class StageTest : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     // 3 opens the stage at frame 150; a tap skips its cutscene at 190. A drag walks the hero a little, then a tap
-    // every 18 frames throws at the nearest slime (or skips the king's cutscene) until the king is beaten.
-    static string PlayEvents(bool fight)
+    // every 18 frames throws at the nearest slime (or skips the king's cutscene) until the king is beaten, near 990.
+    internal static List<string> StageEvents(bool fight)
     {
-        var events = new List<string>
-        {
-            """{ "frame": 150, "type": "keyDown", "key": "D3" }""", """{ "frame": 152, "type": "keyUp", "key": "D3" }""", Tap(190),
-        };
+        var events = new List<string> { DemoInput.Key("D3", 150), DemoInput.Tap(190) };
         if (fight)
         {
-            events.Add("""{ "frame": 200, "type": "mouseDown", "button": 0, "x": 640, "y": 300 }""");
-            for (int i = 1; i <= 5; i++)
-                events.Add($$"""{ "frame": {{200 + i}}, "type": "mouseMove", "x": {{640 + 12 * i}}, "y": {{300 + 6 * i}} }""");
-            events.Add("""{ "frame": 240, "type": "mouseUp", "button": 0 }""");
-            for (int frame = 250; frame < 1200; frame += 18)
-                events.Add(Tap(frame));
+            events.Add(DemoInput.Drag(200, Enumerable.Range(0, 40).Select(i => new Vector2(640 + 12 * Math.Min(i, 5), 300 + 6 * Math.Min(i, 5))).ToList()));
+            for (int frame = 250; frame < 1000; frame += 18)
+                events.Add(DemoInput.Tap(frame));
         }
-        return $$"""{ "events": [ {{string.Join(", ", events)}} ] }""";
+        return events;
     }
 
-    static string Tap(int frame) =>
-        $$"""{ "frame": {{frame}}, "type": "mouseDown", "button": 0, "x": 640, "y": 360 }, { "frame": {{frame + 2}}, "type": "mouseUp", "button": 0 }""";
+    static string PlayEvents(bool fight) => DemoInput.File(StageEvents(fight));
 
     async Task<GameRun> PlayHeadless(bool fight, int frames)
     {

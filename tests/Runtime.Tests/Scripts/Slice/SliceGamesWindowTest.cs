@@ -117,7 +117,7 @@ public sealed class SliceGamesWindowTest : IDisposable
     }
 
     // Where the fruit level's camera (whose view the main camera takes) shows the given world points.
-    static Vector2[] FruitScreenPoints(IEnumerable<Vector3> points)
+    internal static Vector2[] FruitScreenPoints(IEnumerable<Vector3> points)
     {
         // The level names the runtime's components, which scene files find once the runtime's assembly is loaded.
         _ = typeof(global::Base.Managers.Scene.SceneRoot).Assembly;
