@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class DocsPathsTest
 {
-    static readonly string[] s_docs = ["README.md", "content/FORMATS.md", "content/SCRIPTING.md"];
+    static readonly string[] s_docs = ["README.md", "content/FORMATS.md", "content/SCRIPTING.md", "content/README.md"];
 
     static readonly string[] s_roots = ["src/", "tools/", "tests/", "bench/", "scripts/", "content/", "Assets/"];
 

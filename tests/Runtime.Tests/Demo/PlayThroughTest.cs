@@ -84,7 +84,7 @@ public sealed partial class PlayThroughTest : IDisposable
         // Each game's first result is its best.
         Assert.All(results, m => Assert.Equal(m.Groups[3].Value, m.Groups[4].Value));
         Assert.Contains("[Info] demo goal: Carve reached: 3 of 3, score " + results[1].Groups[3].Value, first.Lines);
-        Assert.Contains("[Info] demo goal: Fruit reached: 6 of 6, score " + results[2].Groups[3].Value, first.Lines);
+        Assert.Contains("[Info] demo goal: Fruit reached: 4 of 4, score " + results[2].Groups[3].Value, first.Lines);
 
         var next = await Run(data, 200, []);
 
