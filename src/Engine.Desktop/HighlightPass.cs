@@ -11,6 +11,8 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class HighlightPass : IDisposable
 {
+    const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
+
     readonly GpuResources _resources;
     readonly GpuProgram _mask;
     readonly BatchProgram _composite;
@@ -79,7 +81,9 @@ internal sealed class HighlightPass : IDisposable
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Coverage adds up, so a glow over a transparent picture (a model on no background) keeps its strength.
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
         // The batch's projection is the frame's; a unit square of its own covers this viewport whatever its size.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -87,8 +91,6 @@ internal sealed class HighlightPass : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, 1, 1, 0, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         _composite.Begin();
         GpuProgram.Set(_texel, new Vector2(1f / width, 1f / height));
         GpuProgram.Set(_outlineColor, highlight.OutlineColor.ToVector());
@@ -98,10 +100,11 @@ internal sealed class HighlightPass : IDisposable
         var uv = new Rect((float)x / width, (float)y / height, (float)w / width, (float)h / height);
         ScreenDrawer.Quad(new Rect(0, 0, 1, 1), uv, Color.White, mask.Texture.Id);
         BatchProgram.End();
+        // One stack serves both modes; the 2D drawing's model-view is the identity, so only the projection is saved.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
 

@@ -248,7 +248,7 @@ internal static class ProgramSources
                 return;
             }
             float fade = 1.0 - (nearest - u_widths.x) / max(u_widths.y, 1.0);
-            finalColor = vec4(u_glowColor.rgb, clamp(u_glowColor.a * fade * fade * u_widths.z * 0.5, 0.0, 1.0));
+            finalColor = vec4(u_glowColor.rgb, clamp(u_glowColor.a * fade * u_widths.z * 0.3, 0.0, 1.0));
         }
         """;
 }

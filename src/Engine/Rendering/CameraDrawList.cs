@@ -29,8 +29,11 @@ public sealed class CameraDrawList
         var forward = camera.Transform.Forward;
         bool byDepth = camera.SortMode == TransparencySortMode.Orthographic
             || (camera.SortMode == TransparencySortMode.Default && camera.Orthographic);
-        foreach (var renderer in rendering.Renderers)
+        var renderers = rendering.Renderers;
+        // By index: the read-only list's enumerator would be a fresh object for every camera every frame.
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             // A renderer that only casts shadows shows nothing here: the engine draws no shadows.
             if (!camera.DrawsLayer(renderer.Entity.Layer) || renderer.ShadowCasting == ShadowCasting.ShadowsOnly)
                 continue;

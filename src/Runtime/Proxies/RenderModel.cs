@@ -141,8 +141,7 @@ public sealed partial class RenderModel
     /// <summary>The mask with only <see cref="uiModelLayer"/>'s bit.</summary>
     public static int cullingMask => 1 << uiModelLayer;
 
-    /// <summary>This model's id, also its character id in the skin system.</summary>
-    [ScriptHidden]
+    /// <summary>This model's id, also its character id in the skin system (scripts tint its parts through it).</summary>
     public int _modelId { get; }
 
     /// <summary>The turning mode given at creation; kept, it changes nothing.</summary>
