@@ -20,6 +20,13 @@ public static class LuaSocketModules
     /// <summary>Puts every module that can be found into the VM's preload table; a missing one is logged, once each.</summary>
     public static void Offer(ScriptVM vm, EngineLog log)
     {
+        // The libraries take the Lua API from the process's global symbols: with LuaJIT loaded privately (no preload)
+        // their first call would end the process on an unresolved symbol, so they are not offered at all.
+        if (!NativeLibrary.TryGetExport(NativeLibrary.GetMainProgramHandle(), "lua_createtable", out _))
+        {
+            log.Warning("scripting: 'socket.core' and 'mime.core' are not offered: LuaJIT is not preloaded, so the socket library could not reach the Lua API");
+            return;
+        }
         foreach (var (module, libraries, opener) in Modules)
         {
             nint open = Find(libraries, opener);
