@@ -12,9 +12,10 @@ public static class DemoShot
 {
     /// <summary>
     /// Runs the demo for <paramref name="frames"/> frames of 0.02 s, playing <paramref name="events"/> (recorded events
-    /// JSON) when given, and returns the run with its last frame. The run must end cleanly, without errors.
+    /// JSON) when given, with <paramref name="data"/> as its persistent data folder when given, and returns the run with
+    /// its last frame. The run must end cleanly, without errors.
     /// </summary>
-    public static async Task<(GameRun Run, Texture2D Picture)> RunAsync(string dir, int frames, string? events = null)
+    public static async Task<(GameRun Run, Texture2D Picture)> RunAsync(string dir, int frames, string? events = null, string? data = null)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need an X display, and DISPLAY is not set: run them under xvfb-run (test.sh does)");
@@ -27,6 +28,8 @@ public static class DemoShot
             File.WriteAllText(eventsFile, events);
             args.AddRange(["--events", eventsFile]);
         }
+        if (data is not null)
+            args.AddRange(["--data", data]);
         var run = await GameProcess.RunAsync(args);
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));

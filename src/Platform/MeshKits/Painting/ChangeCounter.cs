@@ -14,7 +14,7 @@ public sealed class ChangeCounter : Component
     int _countedVersion = -1;
     int _count;
 
-    /// <summary>The mesh whose texture-space triangles say which texels count; usually the painted model's own.</summary>
+    /// <summary>The mesh whose texture-space triangles say which texels count (usually the painted model's own); setting it takes a new baseline.</summary>
     public Mesh? MaskMesh
     {
         get => field;
@@ -22,10 +22,14 @@ public sealed class ChangeCounter : Component
         {
             field = value;
             _mask = null;
+            TakeBaseline();
         }
     }
 
-    /// <summary>The paint texture watched; setting it takes its pixels as the baseline.</summary>
+    /// <summary>
+    /// The paint texture watched; setting it takes its pixels as the baseline (a texture not made yet is counted
+    /// from the clean pixels it is made with).
+    /// </summary>
     public PaintableTexture? Monitored
     {
         get => field;
@@ -33,6 +37,7 @@ public sealed class ChangeCounter : Component
         {
             field = value;
             _mask = null;
+            TakeBaseline();
         }
     }
 
@@ -70,7 +75,7 @@ public sealed class ChangeCounter : Component
     public void Restart()
     {
         _mask = null;
-        Prepare();
+        TakeBaseline();
     }
 
     bool Prepare()
@@ -81,8 +86,16 @@ public sealed class ChangeCounter : Component
         if (_mask is not null && _mask.Width == texture.Width && _mask.Height == texture.Height)
             return true;
         _mask = new TexelMap(mesh, texture.Width, texture.Height);
-        _baseline = texture.Pixels.ToArray();
+        // A texture made after monitoring began started from its clean pixels; one that changed size starts anew.
+        if (_baseline.Length != texture.Pixels.Length)
+            _baseline = monitored.CleanPixels.Length == texture.Pixels.Length ? monitored.CleanPixels.ToArray() : texture.Pixels.ToArray();
         _countedVersion = -1;
         return true;
+    }
+
+    void TakeBaseline()
+    {
+        _baseline = Monitored is { IsAlive: true, IsMade: true } monitored ? monitored.Texture.Pixels.ToArray() : [];
+        _countedVersion = -1;
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Numerics;
 
 namespace Platform.MeshKits.Painting;
@@ -8,6 +9,7 @@ namespace Platform.MeshKits.Painting;
 /// radius deep and paints only surfaces facing it; toward 1 it reaches up to five radii deep and takes surfaces facing
 /// further away, at 1 every surface it passes.
 /// </summary>
+[ScriptVisible]
 public sealed class DecalBrush : PaintBrush
 {
     /// <summary>How much of the colour covers what is there, 0 to 1 (default 1).</summary>

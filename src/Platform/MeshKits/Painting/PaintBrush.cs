@@ -4,6 +4,7 @@ using Engine;
 namespace Platform.MeshKits.Painting;
 
 /// <summary>A brush on a pen's object: what it paints where a stroke touches a paintable model.</summary>
+[ScriptVisible]
 public abstract class PaintBrush : Component
 {
     /// <summary>The colour painted; its alpha scales how much of it covers what is there.</summary>
@@ -19,6 +20,7 @@ public abstract class PaintBrush : Component
     } = 0.1f;
 
     /// <summary>Paints onto <paramref name="target"/> where a stroke touched it at <paramref name="point"/> with the surface <paramref name="normal"/> (world space); returns the texels changed.</summary>
+    [ScriptHidden]
     public int PaintAt(PaintableTexture target, Vector3 point, Vector3 normal)
     {
         ArgumentNullException.ThrowIfNull(target);

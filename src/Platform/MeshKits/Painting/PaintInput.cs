@@ -4,6 +4,7 @@ using Engine;
 namespace Platform.MeshKits.Painting;
 
 /// <summary>The pointer as a pen sees it each frame: the first touch where there are touches, else the left mouse button.</summary>
+[ScriptVisible]
 public sealed class PaintInput : Behaviour
 {
     /// <summary>True while the pointer is down.</summary>

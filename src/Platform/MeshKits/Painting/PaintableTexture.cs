@@ -30,6 +30,12 @@ public sealed class PaintableTexture : Component
     /// <summary>The material property the paint texture goes into (default "_MainTex").</summary>
     public string TextureProperty { get; set; } = Material.MainTextureName;
 
+    /// <summary>True once the paint texture has been made.</summary>
+    internal bool IsMade => _texture is not null;
+
+    /// <summary>The pixels the texture was made with (empty before it is made).</summary>
+    internal ReadOnlySpan<byte> CleanPixels => _clean;
+
     /// <summary>The paint texture, made on first use.</summary>
     public Texture2D Texture => _texture ??= MakeTexture();
 

@@ -10,6 +10,7 @@ namespace Platform.MeshKits.Painting;
 /// and every enabled brush on this object paints where they touch. With <see cref="HitFrequency.PixelInterval"/> the
 /// samples between two frames' pointer positions are filled in every <see cref="Interval"/> pixels.
 /// </summary>
+[ScriptVisible]
 public sealed class ScreenHitInput : Behaviour
 {
     readonly List<PaintBrush> _brushes = new();
