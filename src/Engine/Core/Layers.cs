@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>The 32 named layers of a world. Unnamed layers have an empty name.</summary>
+[ScriptVisible]
 public sealed class Layers
 {
     /// <summary>Number of layers.</summary>
@@ -30,6 +31,7 @@ public sealed class Layers
     public int IndexOf(string name) => string.IsNullOrEmpty(name) ? -1 : Array.IndexOf(_names, name);
 
     /// <summary>A mask with the bits of the named layers; unknown names add nothing.</summary>
+    [ScriptHidden]
     public int Mask(params string[] names)
     {
         int mask = 0;

@@ -67,6 +67,8 @@ public sealed class World : IDisposable
 
     public AppState App { get; } = new();
 
+    /// <summary>The names of the 32 layers.</summary>
+    [ScriptVisible]
     public Layers Layers { get; } = new();
 
     /// <summary>Times each frame by section while it is enabled.</summary>

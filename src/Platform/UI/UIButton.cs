@@ -23,6 +23,9 @@ public sealed class UIButton : UIComponent
     /// <summary>Runs after each click, with the button.</summary>
     public event Action<UIButton>? Clicked;
 
+    /// <summary>Raised when the pointer goes down on the button while it is enabled, before any click.</summary>
+    public event Action<UIButton>? Pressed;
+
     /// <summary>The image of the up look.</summary>
     public UIImageItem? UpImage { get; set; }
 
@@ -69,7 +72,12 @@ public sealed class UIButton : UIComponent
 
     internal void PointerHover(bool over) => _hovered = over;
 
-    internal void PointerPress() => _pressed = true;
+    internal void PointerPress()
+    {
+        _pressed = true;
+        if (Enabled && !IsDisposed)
+            Pressed?.Invoke(this);
+    }
 
     /// <summary>Ends a press; a release over the button while enabled is a click.</summary>
     internal void PointerRelease(bool over, bool cancelled)

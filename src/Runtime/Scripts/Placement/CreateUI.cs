@@ -18,7 +18,13 @@ public sealed class CreateUI : Behaviour
     /// <summary>Tray button of each part, by part name.</summary>
     public readonly Dictionary<string, SelectImage> dic_image = new();
 
-    /// <summary>Where the button of part i sits, from the middle of the canvas with y up.</summary>
+    /// <summary>The image of each tray button (content of the game); without one a button shows only its part's name.</summary>
+    public UIImageItem? button_image;
+
+    /// <summary>The size of each tray button, in the canvas's units.</summary>
+    public Vector2 button_size = new(160, 160);
+
+    /// <summary>Where the middle of the button of part i sits, from the middle of the canvas with y up.</summary>
     public static Vector3 ButtonPosition(int i) => new(-437 + 200 * i, -853, 0);
 
     /// <inheritdoc />
@@ -31,11 +37,12 @@ public sealed class CreateUI : Behaviour
         {
             var child = parts.Transform.GetChild(i).Entity;
             dic_obj[child.Name] = child;
-            var button = new UIButton(child.Name);
+            var button = new UIButton(child.Name) { UpImage = button_image, Title = child.Name };
+            button.SetSize(button_size.X, button_size.Y);
             canvas.AddChild(button);
             var local = ButtonPosition(i);
-            // The tray is laid out from the canvas middle with y up; the UI places from the top left with y down.
-            button.SetPosition(canvas.Width / 2 + local.X, canvas.Height / 2 - local.Y);
+            // The tray is laid out by button middles from the canvas middle with y up; the UI places top left corners with y down.
+            button.SetPosition(canvas.Width / 2 + local.X - button_size.X / 2, canvas.Height / 2 - local.Y - button_size.Y / 2);
             var holder = new Entity(child.Name);
             holder.Transform.SetParent(Transform, keepWorldPose: false);
             var image = holder.Add<SelectImage>();

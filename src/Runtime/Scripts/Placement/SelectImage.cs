@@ -4,8 +4,8 @@ using Engine.Rendering;
 using Platform.UI;
 
 /// <summary>
-/// A tray button for one part: when it starts it makes a hidden copy of the part; pressing it shows the copy, hands it
-/// to <see cref="SelectObjManager"/> for placing and hides the button.
+/// A tray button for one part: when it starts it makes a hidden copy of the part; pressing it (the pointer going down
+/// on it) shows the copy, hands it to <see cref="SelectObjManager"/> for placing under that pointer and hides the button.
 /// </summary>
 [ScriptVisible]
 public sealed class SelectImage : Behaviour
@@ -23,7 +23,7 @@ public sealed class SelectImage : Behaviour
     protected override void OnStart()
     {
         if (button is not null)
-            button.Clicked += _ => Press();
+            button.Pressed += _ => Press();
         if (inistatePrefab is not { IsAlive: true } part)
             return;
         inistateObj = Copy(part, null);

@@ -4,11 +4,15 @@ using Base.Managers;
 
 /// <summary>
 /// Moves the part taken out of the tray under the finger that holds it, at its depth from the main camera, until that
-/// touch ends; the part then stays where it was let go.
+/// touch ends; the part then stays where it was let go. On a device without touches (a desktop) the held left mouse
+/// button stands for the finger.
 /// </summary>
 [ScriptVisible]
 public sealed class SelectObjManager : Behaviour
 {
+    /// <summary>The finger id followed when the left mouse button stands for the finger.</summary>
+    public const int MouseFinger = -1;
+
     /// <summary>The manager of the scene, set when it wakes.</summary>
     public static SelectObjManager? instance;
 
@@ -72,8 +76,18 @@ public sealed class SelectObjManager : Behaviour
     {
         var input = World.Input;
         if (input.TouchCount == 0)
+        {
+            if (!input.TouchSupported && input.IsMouseHeld(0) && (!isTouchInput || touchID == MouseFinger))
+            {
+                isTouchInput = true;
+                touchID = MouseFinger;
+                return true;
+            }
+            // Nothing to follow: the next placing starts with whatever finger comes.
+            isTouchInput = false;
             return false;
-        if (!isTouchInput)
+        }
+        if (!isTouchInput || touchID == MouseFinger)
         {
             isTouchInput = true;
             touchID = input.GetTouch(0).FingerId;
@@ -101,15 +115,28 @@ public sealed class SelectObjManager : Behaviour
         return false;
     }
 
+    bool TryGetPointer(out Vector2 position)
+    {
+        if (touchID == MouseFinger)
+        {
+            var mouse = World.Input.MousePosition;
+            position = new Vector2(mouse.X, mouse.Y);
+            return true;
+        }
+        bool found = TryGetFollowed(out var touch);
+        position = touch.Position;
+        return found;
+    }
+
     void MoveObject()
     {
         isDragging = true;
         var camera = CameraManager.mainCamera;
-        if (camera is null || !camera.IsAlive || currentPlaceObj is null || !TryGetFollowed(out var touch))
+        if (camera is null || !camera.IsAlive || currentPlaceObj is null || !TryGetPointer(out var pointer))
             return;
         var transform = currentPlaceObj.Transform;
         float depth = camera.WorldToScreenPoint(transform.Position).Z;
-        transform.Position = camera.ScreenToWorldPoint(new Vector3(touch.Position, depth));
+        transform.Position = camera.ScreenToWorldPoint(new Vector3(pointer, depth));
         int drag = World.Layers.IndexOf("Drag");
         if (drag >= 0)
             currentPlaceObj.Layer = drag;

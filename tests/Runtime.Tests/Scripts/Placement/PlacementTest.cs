@@ -18,6 +18,7 @@ public sealed class PlacementTest : IDisposable
     readonly Camera _camera;
     readonly CreateUI _tray;
     readonly DragObject _drag;
+    readonly UIComponent _canvas;
 
     public PlacementTest()
     {
@@ -37,6 +38,10 @@ public sealed class PlacementTest : IDisposable
             slot.Transform.Position = new Vector3(x, 0, 0);
             slot.Add<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
         }
+        // The tray's canvas, laid out for a tall screen and shown at a quarter of its size.
+        _canvas = new UIComponent("Canvas") { Scale = new Vector2(0.25f, 0.25f) };
+        _canvas.SetSize(1080, 1920);
+        UIStage.Open(_world).AddScreen(_canvas);
         var game = new Entity("Game");
         game.Add<SelectObjManager>();
         _tray = game.Add<CreateUI>();
@@ -66,13 +71,21 @@ public sealed class PlacementTest : IDisposable
 
     Entity Copy(string name) => _tray.dic_image[name].inistateObj!;
 
-    // Takes a part from the tray and lets it go with the finger at a point of the ground.
+    // The middle of a part's tray button as a screen point (origin bottom left).
+    Vector2 ButtonPoint(string name)
+    {
+        var button = _tray.dic_image[name].button!;
+        var middle = button.LocalToScreen(button.Size / 2);
+        return new Vector2(middle.X, _world.Input.ScreenSize.Y - middle.Y);
+    }
+
+    // Takes a part from the tray with a finger put down on its button and lets it go at a point of the ground.
     Entity Place(string name, Vector3 at, int finger = 2)
     {
-        Assert.True(_tray.dic_image[name].button!.Click());
         var input = _world.Input;
-        input.BeginTouch(finger, Screen(new Vector3(-2, 0, 2)));
+        input.BeginTouch(finger, ButtonPoint(name));
         Frames(1);
+        Assert.True(Copy(name).ActiveSelf, "the button was not pressed");
         input.MoveTouch(finger, Screen(at));
         Frames(1);
         input.EndTouch(finger);
@@ -98,14 +111,15 @@ public sealed class PlacementTest : IDisposable
     public void TheTrayHasAButtonAndAHiddenCopyPerPartInOrder()
     {
         Assert.Equal(["Wheel", "Door"], _tray.dic_obj.Keys);
-        var root = UIStage.Open(_world).Root;
         for (int i = 0; i < 2; i++)
         {
             var image = _tray.dic_image[i == 0 ? "Wheel" : "Door"];
             Assert.Same(_tray.dic_obj[image.Entity.Name], image.inistatePrefab);
-            Assert.Same(root, image.button!.Parent);
+            Assert.Same(_canvas, image.button!.Parent);
             Assert.Equal(image.Entity.Name, image.button.Name);
-            Assert.Equal(new Vector2(root.Width / 2 - 437 + 200 * i, root.Height / 2 + 853), image.button.Position);
+            // Button i is centred 437 - 200 i left of the canvas middle and 853 below it.
+            Assert.Equal(new Vector2(540 - 437 + 200 * i - 80, 960 + 853 - 80), image.button.Position);
+            Assert.Equal(new Vector2(160, 160), image.button.Size);
             Assert.Equal(image.Entity.Name, image.inistateObj!.Name);
             Assert.False(image.inistateObj.ActiveSelf);
             Assert.NotNull(image.inistateObj.Get<BoxCollider>());
@@ -127,12 +141,34 @@ public sealed class PlacementTest : IDisposable
     }
 
     [Fact]
+    public void WithoutTouchesTheHeldLeftButtonTakesAPartOutAndLetsItGo()
+    {
+        var input = _world.Input;
+        input.SetMousePosition(ButtonPoint("Door"));
+        input.PressMouse(0);
+        Frames(1);
+        input.SetMousePosition(Screen(new Vector3(-1, 0, 1.5f)));
+        Frames(1);
+        input.ReleaseMouse(0);
+        Frames(1);
+        input.SetMousePosition(Screen(new Vector3(2, 0, -2)));
+        Frames(1);
+
+        var door = Copy("Door");
+        Assert.True(door.ActiveSelf);
+        Assert.True(Vector3.Distance(new Vector3(-1, 0, 1.5f), door.Transform.Position) < 0.01f, $"the part is at {door.Transform.Position}");
+        Assert.Null(SelectObjManager.instance!.currentPlaceObj);
+        Assert.False(_tray.dic_image["Door"].button!.Visible);
+    }
+
+    [Fact]
     public void PressingASecondButtonWhilePlacingHidesThePartBeingPlaced()
     {
-        _tray.dic_image["Wheel"].button!.Click();
-        _world.Input.BeginTouch(0, Screen(new Vector3(1, 0, 1)));
+        _world.Input.BeginTouch(0, ButtonPoint("Wheel"));
         Frames(1);
-        _tray.dic_image["Door"].button!.Click();
+        _world.Input.MoveTouch(0, Screen(new Vector3(1, 0, 1)));
+        Frames(1);
+        _tray.dic_image["Door"].Press();
         Frames(1);
 
         Assert.False(Copy("Wheel").ActiveSelf);
