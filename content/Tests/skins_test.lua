@@ -1,7 +1,7 @@
 -- The character in skin parts beside Blocky in the hall: it comes in dressed, its parts follow its skeleton, and the
 -- part keys change, take off and tint them. Run with `game --test content`.
 
-local ID = 1
+local ID = 0
 
 local function part_name(part)
   local skin = SkinManager.getSkin(ID, part)

@@ -67,6 +67,27 @@ public sealed class ScriptTestHostTest : IDisposable
     }
 
     [Fact]
+    public async Task AFolderOfTestsInsideTheContentRunsAgainstThatContentAndAFolderOutsideAnyIsRefused()
+    {
+        var inside = await GameProcess.RunAsync(["--test", "Tests"], workingDirectory: _content.Root);
+        Assert.True(inside.ExitCode == 1, inside.Stdout + inside.Stderr);
+        Assert.Equal("3 passed, 4 failed", inside.Lines[^1]);
+
+        string outside = Directory.CreateTempSubdirectory("no-content-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "lone_test.lua"), "test('x', function() end)");
+            var refused = await GameProcess.RunAsync(["--test", outside]);
+            Assert.Equal(2, refused.ExitCode);
+            Assert.Contains("no content folder", refused.Stdout + refused.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task OneFileRunsInThisGameWithItsLogAndPassesWithExitCodeZero()
     {
         var run = await GameProcess.RunAsync(["--test", "Tests/fresh_test.lua"], workingDirectory: _content.Root);

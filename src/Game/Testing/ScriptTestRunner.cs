@@ -57,7 +57,14 @@ public static partial class ScriptTestRunner
 
     static int RunFolder(GameOptions options, string folder, TextWriter console)
     {
-        string content = Path.GetFullPath(options.ContentDir ?? folder);
+        // A folder of tests inside the content (content/Tests) runs against the content that holds it.
+        string? found = options.ContentDir ?? ContentAt(folder);
+        if (found is null)
+        {
+            console.WriteLine($"game: no content folder (with '{LaunchScene.Address}' or a main script) is or holds '{folder}'; name one with --content DIR");
+            return GameHost.UsageExitCode;
+        }
+        string content = Path.GetFullPath(found);
         var files = Directory.EnumerateFiles(folder, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
         int passed = 0, failed = 0;
         if (files.Count == 0)
@@ -135,10 +142,13 @@ public static partial class ScriptTestRunner
     [GeneratedRegex(@"^(\d+) passed, (\d+) failed$")]
     private static partial Regex CountLine();
 
-    static string? ContentAbove(string file)
+    static string? ContentAbove(string file) => ContentAt(new FileInfo(file).DirectoryName!);
+
+    // The folder itself or the nearest folder above it that holds a launch scene or a main script.
+    static string? ContentAt(string folder)
     {
         string main = LuaHelper.ScriptAddress(LuaHelper.ScriptRootFor(IntPtr.Size), "main");
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(folder); dir is not null; dir = dir.Parent)
             if (LaunchScene.IsIn(dir.FullName) || File.Exists(Path.Combine(dir.FullName, main)))
                 return dir.FullName;
         return null;
