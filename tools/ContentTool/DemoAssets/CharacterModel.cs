@@ -5,6 +5,8 @@ using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;
 
+using static ContentTool.DemoAssets.GltfBuffers;
+
 namespace ContentTool.DemoAssets;
 
 /// <summary>
@@ -96,21 +98,5 @@ public static class CharacterModel
         animation.CreateTranslationChannel(bones[CharacterShape.Hips], times.ToDictionary(t => t.Time, t => hips + motion.HipsOffset(t.Phase)));
         foreach (int bone in CharacterMotions.MovedBones)
             animation.CreateRotationChannel(bones[bone], times.ToDictionary(t => t.Time, t => Quaternion.Normalize(motion.Rotation(bone, t.Phase))));
-    }
-
-    static Accessor Vertices<T>(ModelRoot model, T[] values, DimensionType dimensions, EncodingType encoding) where T : unmanaged
-    {
-        var view = model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
-        var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, new AttributeFormat(dimensions, encoding));
-        return accessor;
-    }
-
-    static Accessor Indices(ModelRoot model, uint[] indices)
-    {
-        var view = model.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-        var accessor = model.CreateAccessor();
-        accessor.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
-        return accessor;
     }
 }

@@ -6,6 +6,8 @@ using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;
 
+using static ContentTool.DemoAssets.GltfBuffers;
+
 namespace ContentTool.DemoAssets;
 
 /// <summary>A skin part file: its address under <see cref="SkinParts.Folder"/>, the part name it is for, and its boxes and paints.</summary>
@@ -214,22 +216,6 @@ public static class SkinParts
         new(paint, new(Math.Min(side * x0, side * x1), y0, z0), new(Math.Max(side * x0, side * x1), y1, z1), bone);
 
     static BoxSpec[] Both(Func<int, BoxSpec> box) => [box(1), box(-1)];
-
-    static Accessor Vertices<T>(ModelRoot model, T[] values, DimensionType dimensions, EncodingType encoding) where T : unmanaged
-    {
-        var view = model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
-        var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, new AttributeFormat(dimensions, encoding));
-        return accessor;
-    }
-
-    static Accessor Indices(ModelRoot model, uint[] indices)
-    {
-        var view = model.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-        var accessor = model.CreateAccessor();
-        accessor.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
-        return accessor;
-    }
 
     static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 }
