@@ -19,9 +19,11 @@ public sealed class VXSocketClient
     public static readonly Dictionary<int, VXSocketClient> clients = new();
 
     /// <summary>The reader handed to scripts with every message of a managed client.</summary>
+    [ScriptHidden]
     public static readonly NetMsgSerializerOut arOut = new();
 
     /// <summary>Milliseconds between web pings.</summary>
+    [ScriptHidden]
     public static volatile int aliveTiem = 30000;
 
     /// <summary>The format of every transport log line.</summary>
@@ -63,24 +65,30 @@ public sealed class VXSocketClient
     public bool isWeb;
 
     /// <summary>Holds one message while it is delivered.</summary>
+    [ScriptHidden]
     public readonly TMemoryBufferEx onePacketBuff = new(10240);
 
     /// <summary>Local time at which the last time notice arrived.</summary>
+    [ScriptHidden]
     public DateTime rec_Time = DateTime.Now;
 
     /// <summary>Server time in seconds carried by the last time notice.</summary>
     public int serverTime;
 
     /// <summary>The TCP client of the current connection; null when disconnected.</summary>
+    [ScriptHidden]
     public TcpClient? tcpCLient => _tcp;
 
     /// <summary>The sender of the current connection.</summary>
+    [ScriptHidden]
     public SenderThread? senderThread => _sender;
 
     /// <summary>The receiver of the current connection.</summary>
+    [ScriptHidden]
     public ReceiverThread? receiverThread => _receiver;
 
     /// <summary>The keep-alive worker.</summary>
+    [ScriptHidden]
     public KeepAliveThread? aliveThread => _alive;
 
     /// <summary>Registers the client under idx; nothing when idx is already registered.</summary>
@@ -187,6 +195,7 @@ public sealed class VXSocketClient
     public int getServerTime() => serverTime + (int)Math.Round((DateTime.Now - rec_Time).TotalSeconds, MidpointRounding.AwayFromZero);
 
     /// <summary>Delivers a message to "gi_net_get" through the shared reader, positioned after the protocol bytes.</summary>
+    [ScriptHidden]
     public void processNetMsgInLua(byte firstID, byte secondID, TMemoryBufferEx data)
     {
         arOut.ResetStream();
@@ -196,6 +205,7 @@ public sealed class VXSocketClient
     }
 
     /// <summary>Delivers a whole web body to "gi_net_get_web" in a new buffer.</summary>
+    [ScriptHidden]
     public void processNetMsgInLua(byte[] webByte)
     {
         ArgumentNullException.ThrowIfNull(webByte);
@@ -208,6 +218,7 @@ public sealed class VXSocketClient
     public static void tcpLog(string cont) => LogEx.InfoFormat(logSplice, cont);
 
     /// <summary>Resolves ip by name lookup: the first address and its family, else ip itself and IPv4.</summary>
+    [ScriptHidden]
     public static void getIPType(string ip, out string newIp, out AddressFamily newAddressFamily)
     {
         try

@@ -26,7 +26,7 @@ internal static class ApiDump
             j.Append(c.Methods.Count > 0 ? "\n      ],\n" : "],\n");
             j.Append("      \"properties\": [");
             j.Append(string.Join(",", c.Properties.Select(p =>
-                $"\n        {{\"name\": {Str(p.ScriptName)}, \"type\": {Str(p.Shape.LuaName)}, \"static\": {Bool(p.IsStatic)}, \"read\": {Bool(p.CanRead)}, \"write\": {Bool(p.CanWrite)}, \"summary\": {Str(Doc(p.DocId))}}}")));
+                $"\n        {{\"name\": {Str(p.ScriptName)}, \"type\": {Str(p.Shape.LuaName)}, \"cs\": {Str(p.Shape.Clr.Replace("global::", ""))}, \"static\": {Bool(p.IsStatic)}, \"read\": {Bool(p.CanRead)}, \"write\": {Bool(p.CanWrite)}, \"summary\": {Str(Doc(p.DocId))}}}")));
             j.Append(c.Properties.Count > 0 ? "\n      ],\n" : "],\n");
             j.Append("      \"events\": [");
             j.Append(string.Join(", ", c.Events.Select(e => $"{{\"name\": {Str(e.ScriptName)}, \"type\": {Str(e.Shape.LuaName)}, \"static\": {Bool(e.IsStatic)}, \"summary\": {Str(Doc(e.DocId))}}}")));

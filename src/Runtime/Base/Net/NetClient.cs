@@ -21,9 +21,11 @@ public sealed class NetClient
     public static readonly List<int> client_idxs = new();
 
     /// <summary>The single reader handed to scripts with every native message.</summary>
+    [ScriptHidden]
     public static readonly NetMsgSerializerOut arOut = new();
 
     /// <summary>Keep-alive period of native clients in milliseconds.</summary>
+    [ScriptHidden]
     public static volatile int aliveTiem = 100;
 
     /// <summary>Connect time-out in seconds passed to the native library.</summary>
@@ -46,9 +48,11 @@ public sealed class NetClient
     public string versiongInfo = "";
 
     /// <summary>Receives each native message before dispatch.</summary>
+    [ScriptHidden]
     public readonly TMemoryBufferEx onePacketBuff = new(10240);
 
     /// <summary>Whether a keep-alive thread runs for this client.</summary>
+    [ScriptHidden]
     public volatile bool bCheckAlive;
 
     /// <summary>Web mode: the managed socket in its web framing.</summary>
@@ -64,6 +68,7 @@ public sealed class NetClient
     object? _boxedIdx;
 
     /// <summary>Recycled message write streams, oldest first.</summary>
+    [ScriptHidden]
     public static IReadOnlyCollection<NetMsgSerializerIn> poolBuffer
     {
         get
@@ -76,6 +81,7 @@ public sealed class NetClient
     }
 
     /// <summary>The write stream handed out last.</summary>
+    [ScriptHidden]
     public static NetMsgSerializerIn? luaMsgSerializer
     {
         get
@@ -88,6 +94,7 @@ public sealed class NetClient
     }
 
     /// <summary>The managed socket client of a managed-mode client.</summary>
+    [ScriptHidden]
     public VXSocketClient? socketClient => _socket;
 
     /// <summary>Managed modes: −1 without a socket client, else 1 or 0. Native: −1 without a handle, −2 while connecting, else 1 or 0.</summary>
