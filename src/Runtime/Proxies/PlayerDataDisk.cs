@@ -1,7 +1,7 @@
 namespace Proxies;
 
 /// <summary>The real file system under the player data copies.</summary>
-public sealed class PlayerDataDisk : IPlayerDataDisk
+internal sealed class PlayerDataDisk : IPlayerDataDisk
 {
     /// <summary>The one instance.</summary>
     public static readonly PlayerDataDisk Instance = new();

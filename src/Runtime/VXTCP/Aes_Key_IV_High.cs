@@ -1,7 +1,7 @@
 namespace VXTCP;
 
 /// <summary>The second halves of the AES key and IV, from the transport secrets.</summary>
-public static class Aes_Key_IV_High
+internal static class Aes_Key_IV_High
 {
     /// <summary>The last 8 characters of the key.</summary>
     public static string key_high => TransportSecrets.Current.KeyHigh;

@@ -1,7 +1,7 @@
 namespace VXTCP;
 
 /// <summary>The first halves of the AES key and IV, from the transport secrets.</summary>
-public static class Aes_Key_IV_LOW
+internal static class Aes_Key_IV_LOW
 {
     /// <summary>The first 8 characters of the key.</summary>
     public static string key_low => TransportSecrets.Current.KeyLow;

@@ -1,7 +1,7 @@
 namespace VXTCP;
 
 /// <summary>Sends a web ping on the owner's current connection every <see cref="VXSocketClient.aliveTiem"/> milliseconds.</summary>
-public sealed class KeepAliveThread : BasicThread
+internal sealed class KeepAliveThread : BasicThread
 {
     readonly VXSocketClient _owner;
 

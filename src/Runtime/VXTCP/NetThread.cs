@@ -1,7 +1,7 @@
 namespace VXTCP;
 
 /// <summary>A worker on one connection's network stream.</summary>
-public abstract class NetThread : BasicThread
+internal abstract class NetThread : BasicThread
 {
     /// <summary>The connection's stream.</summary>
     protected Stream? m_net_stream;

@@ -4,7 +4,7 @@ namespace VXTCP;
 /// Cuts a connection's byte stream into frames, reading as much as the socket holds at a time, and queues the
 /// whole frames of each read together; the main thread delivers them in <see cref="onUpdate"/>.
 /// </summary>
-public sealed class ReceiverThread : NetThread
+internal sealed class ReceiverThread : NetThread
 {
     /// <summary>Frames received by every receiver, in arrival order.</summary>
     public static readonly Queue<MsgParse> parsePck = new();

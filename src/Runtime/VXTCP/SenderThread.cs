@@ -7,7 +7,7 @@ namespace VXTCP;
 /// Frames and writes a connection's queued messages: every <see cref="BasicThread.Sleep"/> milliseconds it takes
 /// all that was queued since its last pass and writes it in order, then returns each message to the pool.
 /// </summary>
-public sealed class SenderThread : NetThread
+internal sealed class SenderThread : NetThread
 {
     /// <summary>Messages waiting to be sent; the owner's queue, so messages outlive a connection.</summary>
     public Queue<NetMsgSerializerIn> write_pack { get; }

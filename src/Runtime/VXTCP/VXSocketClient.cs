@@ -80,16 +80,13 @@ public sealed class VXSocketClient
     public TcpClient? tcpCLient => _tcp;
 
     /// <summary>The sender of the current connection.</summary>
-    [ScriptHidden]
-    public SenderThread? senderThread => _sender;
+    internal SenderThread? senderThread => _sender;
 
     /// <summary>The receiver of the current connection.</summary>
-    [ScriptHidden]
-    public ReceiverThread? receiverThread => _receiver;
+    internal ReceiverThread? receiverThread => _receiver;
 
     /// <summary>The keep-alive worker.</summary>
-    [ScriptHidden]
-    public KeepAliveThread? aliveThread => _alive;
+    internal KeepAliveThread? aliveThread => _alive;
 
     /// <summary>Registers the client under idx; nothing when idx is already registered.</summary>
     public void initialize(int idx, bool bCheckAlive, bool web)

@@ -11,7 +11,7 @@ namespace Base.Customs;
 /// The global table "BitOp32": bit operations on 32-bit signed integers. Arguments are numbers or numeric strings,
 /// truncated toward zero and saturated at the 32-bit limits. Misuse returns nil and a message; nothing here raises.
 /// </summary>
-public static unsafe class LuaBitOp32
+internal static unsafe class LuaBitOp32
 {
     /// <summary>The name of the global table.</summary>
     public const string rpcModuleName = "BitOp32";

@@ -13,7 +13,7 @@ namespace Base.Customs;
 /// The script functions <c>table.toblob</c>, <c>table.loadblob</c> and <c>table.create</c>, and the shared scratch
 /// buffer that <c>toblob</c> fills and returns unless a script asks for a buffer of its own.
 /// </summary>
-public static unsafe class LuaSerialize
+internal static unsafe class LuaSerialize
 {
     // The largest slot count table.create accepts for either part: a hint beyond it would only risk the VM's memory.
     internal const int MaxCreateSize = 1 << 20;

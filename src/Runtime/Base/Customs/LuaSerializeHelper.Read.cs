@@ -5,7 +5,7 @@ using static Scripting.Native.LuaNative;
 
 namespace Base.Customs;
 
-public static unsafe partial class LuaSerializeHelper
+internal static unsafe partial class LuaSerializeHelper
 {
     /// <summary>The error of a value type outside 0 to 5.</summary>
     internal const string UnsupportedType = "Lua序列化, 未支持的类型";

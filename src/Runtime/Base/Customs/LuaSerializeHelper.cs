@@ -16,7 +16,7 @@ namespace Base.Customs;
 /// Errors are thrown as <see cref="ScriptException"/> (the blob's own) or <see cref="BufferException"/> (a short read);
 /// the script functions turn them into script errors.
 /// </summary>
-public static unsafe partial class LuaSerializeHelper
+internal static unsafe partial class LuaSerializeHelper
 {
     /// <summary>The byte that ends a nested table's entries ("J"); no descriptor can equal it.</summary>
     public const byte tblEnd = 74;

@@ -12,7 +12,7 @@ namespace Base.Customs;
 /// Object and type queries, a clock and a memory gauge, added to the global table "UtilProxy". Each takes an exact number of
 /// arguments; misuse raises a script error.
 /// </summary>
-public static unsafe class LuaUtility
+internal static unsafe class LuaUtility
 {
     /// <summary>The global table the functions join (made by the binding of UtilProxy when it is bound).</summary>
     public const string ModuleName = "UtilProxy";

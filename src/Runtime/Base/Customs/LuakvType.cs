@@ -1,7 +1,7 @@
 namespace Base.Customs;
 
 /// <summary>Kinds of keys and values in a table blob; the number is what the blob stores.</summary>
-public enum LuakvType
+internal enum LuakvType
 {
     /// <summary>No kind; never written.</summary>
     NULL = -1,

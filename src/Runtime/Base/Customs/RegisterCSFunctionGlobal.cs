@@ -7,7 +7,7 @@ using static Scripting.Native.LuaNative;
 namespace Base.Customs;
 
 /// <summary>The global functions <c>CI_GetZoneID</c> (the zone id, 20001) and <c>IS_EDITOR_PLAYING</c> (false); both ignore their arguments.</summary>
-public static unsafe class RegisterCSFunctionGlobal
+internal static unsafe class RegisterCSFunctionGlobal
 {
     /// <summary>The zone id that <c>CI_GetZoneID</c> returns.</summary>
     public const int ZoneId = 20001;

@@ -8,7 +8,7 @@ namespace Base.Customs;
 /// A scale tween that outlives its transform: it reads the local scale (zero once the object is destroyed) and writes
 /// it only while the object exists, so destroying the object mid-tween leaves the tween running harmlessly.
 /// </summary>
-public static class SafeTween
+internal static class SafeTween
 {
     /// <summary>Tweens the local scale of <paramref name="target"/> to (x, y, z) over <paramref name="duration"/> seconds.</summary>
     public static TweenHandle TweenScale(Transform target, float x, float y, float z, float duration)

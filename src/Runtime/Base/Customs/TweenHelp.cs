@@ -14,7 +14,7 @@ namespace Base.Customs;
 /// The script function <c>TweenScale</c>: (transform, vector or number, duration) → the tween, through
 /// <see cref="SafeTween"/>. It is a method of transforms and a function of the global table "TweenHelp".
 /// </summary>
-public static unsafe class TweenHelp
+internal static unsafe class TweenHelp
 {
     /// <summary>The global table that holds the function.</summary>
     public const string ModuleName = "TweenHelp";

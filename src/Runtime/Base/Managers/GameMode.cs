@@ -1,7 +1,7 @@
 namespace Base.Managers;
 
 /// <summary>The build-mode record: which kind of build this is.</summary>
-public sealed class GameMode
+internal sealed class GameMode
 {
     /// <summary>A release build.</summary>
     public bool RELEASE;

@@ -3,7 +3,7 @@ using Engine.Rendering;
 namespace Base.Managers;
 
 /// <summary>Provides the one build-mode record.</summary>
-public static class GameModeManager
+internal static class GameModeManager
 {
     static GameMode? _instance;
 

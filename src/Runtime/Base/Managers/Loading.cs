@@ -7,7 +7,7 @@ namespace Base.Managers;
 /// The loading screen's timer: 2 s after it starts it asks the scripts to close their loading UI, and once the
 /// scripts report their first scene ready it hides <see cref="_ui"/>.
 /// </summary>
-public sealed class Loading : Behaviour
+internal sealed class Loading : Behaviour
 {
     /// <summary>Seconds of game time the loading screen stays before the close request.</summary>
     public const float ShowSeconds = 2.0f;

@@ -7,7 +7,7 @@ namespace Base.Managers;
 /// The picture of the loading screen, drawn over the 3D view every frame while its object is active: a backdrop,
 /// a title and a bar that fills over the <see cref="Loading"/> timer of the same object.
 /// </summary>
-public sealed class LoadingPanel : Behaviour
+internal sealed class LoadingPanel : Behaviour
 {
     /// <summary>The backdrop's colour over the whole screen.</summary>
     public Color Background = new(0.08f, 0.1f, 0.16f);

@@ -3,7 +3,7 @@ using Engine.Rendering;
 namespace Base.Managers;
 
 /// <summary>Shaders by name, filled from the assets of the label "shader" and from the engine's registry.</summary>
-public static class Shaders
+internal static class Shaders
 {
     static readonly Dictionary<string, Shader> shaderMap = new(StringComparer.Ordinal);
 

@@ -11,7 +11,7 @@ namespace Base.Managers;
 /// Reads the UI toolkit's package descriptions and files through the asset loader. Each read is a single-asset load
 /// whose handle the package keeps and disposes when it lets the asset go; a text comes back as its string.
 /// </summary>
-public sealed class UIPackageSource : IUIAssetSource
+internal sealed class UIPackageSource : IUIAssetSource
 {
     /// <summary>Starts the load of <paramref name="address"/>; <paramref name="done"/> runs when it ends.</summary>
     public void Load(string address, UIAssetKind kind, UIAssetLoaded done)

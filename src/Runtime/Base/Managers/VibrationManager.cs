@@ -3,7 +3,7 @@ using Engine;
 namespace Base.Managers;
 
 /// <summary>The haptics of the device; the desktop has none, so getting them ready is logged.</summary>
-public sealed class VibrationManager : Singleton<VibrationManager>
+internal sealed class VibrationManager : Singleton<VibrationManager>
 {
     /// <summary>True once <see cref="init"/> has run.</summary>
     public bool inited;

@@ -6,7 +6,7 @@ namespace Base.Net;
 /// Where the transports hand received messages to the scripts: the script bridge's by-name call of a peer-table
 /// function with four arguments, unless another call is installed in its place (as tests do).
 /// </summary>
-public static class NetScriptHook
+internal static class NetScriptHook
 {
     /// <summary>A call used instead of the script bridge; null sends messages to the bridge.</summary>
     public static Func<string, object?, object?, object?, object?, bool>? CallLua { get; set; }

@@ -1,7 +1,7 @@
 namespace Assets.Scripts.Base;
 
 /// <summary>A node of the stage's actor graph: its kind, the nodes it depends on, and its ids.</summary>
-public sealed class ActorNode : Engine.Component
+internal sealed class ActorNode : Engine.Component
 {
     /// <summary>Kinds of actor node.</summary>
     public enum EActorType

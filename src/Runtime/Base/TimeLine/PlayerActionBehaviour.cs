@@ -5,7 +5,7 @@ using Platform.Timeline;
 namespace Base.TimeLine;
 
 /// <summary>An action clip in a playing graph: the clip's settings, filled when the graph is built, and where the character stands.</summary>
-public sealed class PlayerActionBehaviour(SequenceClip clip) : ClipInstance(clip)
+internal sealed class PlayerActionBehaviour(SequenceClip clip) : ClipInstance(clip)
 {
     public int m_id;
     public int m_second_att_id;

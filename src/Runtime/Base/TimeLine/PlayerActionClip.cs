@@ -4,7 +4,7 @@ using Platform.Timeline;
 namespace Base.TimeLine;
 
 /// <summary>A character's part in a cutscene; for hero clips, <see cref="m_id"/> names the hero's tracks.</summary>
-public sealed class PlayerActionClip : ClipContent
+internal sealed class PlayerActionClip : ClipContent
 {
     /// <summary>Clip id; a hero clip's id names the tracks "AM_Track_" + id and "SC_Track_" + id.</summary>
     public int m_id;

@@ -3,7 +3,7 @@ using Platform.Timeline;
 namespace Base.TimeLine;
 
 /// <summary>The mixer of action and skill tracks: no work per frame; it gives the tracks their outputs, and so their names and bindings.</summary>
-public sealed class PlayerActionMixerBehaviour : TrackMixer
+internal sealed class PlayerActionMixerBehaviour : TrackMixer
 {
     public override void Evaluate(object? binding, ReadOnlySpan<MixerInput> inputs)
     {

@@ -4,7 +4,7 @@ using Platform.Timeline;
 namespace Base.TimeLine;
 
 /// <summary>A character on stage; its clips carry the settings the stage timeline and the scripts read.</summary>
-public sealed class PlayerActionTrack : SequenceTrack<PlayerActionClip>
+internal sealed class PlayerActionTrack : SequenceTrack<PlayerActionClip>
 {
     public override Type? BindingType => typeof(Entity);
 

@@ -3,7 +3,7 @@ using Platform.Timeline;
 namespace Base.TimeLine;
 
 /// <summary>A bullet clip in a playing graph.</summary>
-public sealed class PlayerBulletBehaviour(SequenceClip clip) : ClipInstance(clip)
+internal sealed class PlayerBulletBehaviour(SequenceClip clip) : ClipInstance(clip)
 {
     /// <summary>Whether the bullet shows while the clip has weight.</summary>
     public bool m_visible;

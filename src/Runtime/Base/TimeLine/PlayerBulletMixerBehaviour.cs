@@ -7,7 +7,7 @@ namespace Base.TimeLine;
 /// Shows or hides the bullet bound to the track: of the clips with weight, the last in input order decides; with
 /// none weighted, the bullet stays as it is. A binding that is not a scene object is left alone.
 /// </summary>
-public sealed class PlayerBulletMixerBehaviour : TrackMixer
+internal sealed class PlayerBulletMixerBehaviour : TrackMixer
 {
     public override void Evaluate(object? binding, ReadOnlySpan<MixerInput> inputs)
     {

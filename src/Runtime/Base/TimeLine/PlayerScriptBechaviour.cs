@@ -5,7 +5,7 @@ using Platform.Timeline;
 namespace Base.TimeLine;
 
 /// <summary>A script clip in a playing graph; the clip copies its type, start, id, AI state and position into it.</summary>
-public sealed class PlayerScriptBechaviour(SequenceClip clip) : ClipInstance(clip)
+internal sealed class PlayerScriptBechaviour(SequenceClip clip) : ClipInstance(clip)
 {
     public TIMELINE_SCRIPT_TYPE m_type;
     public string[]? m_params;

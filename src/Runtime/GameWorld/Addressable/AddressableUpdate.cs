@@ -12,7 +12,7 @@ namespace GameWorld.Addressable;
 /// content system frame by frame; a watchdog abandons an initialisation that takes more than
 /// <see cref="CHECKTIMEMAX"/> seconds in all. It fetches catalogs only; bundles come when content is loaded.
 /// </summary>
-public sealed class AddressableUpdate : Behaviour
+internal sealed class AddressableUpdate : Behaviour
 {
     /// <summary>Seconds the initialisations may take in all before the watchdog abandons the check.</summary>
     public const float CHECKTIMEMAX = 5;

@@ -1,7 +1,7 @@
 namespace Net.WebRequest;
 
 /// <summary>The method of an HTTP request from scripts.</summary>
-public enum ERequestMode
+internal enum ERequestMode
 {
     /// <summary>A POST of a form.</summary>
     Post = 0,

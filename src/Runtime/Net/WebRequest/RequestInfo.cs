@@ -3,7 +3,7 @@ using Scripting;
 namespace Net.WebRequest;
 
 /// <summary>One queued HTTP request of a script: where it goes, what it sends and whom it calls back.</summary>
-public sealed class RequestInfo
+internal sealed class RequestInfo
 {
     /// <summary>The address; for a GET already followed by "?" and the query.</summary>
     public string url = "";

@@ -11,7 +11,7 @@ namespace Net.WebRequest;
 /// client off the main thread; its completion is seen in this component's frame, where the script is called
 /// back with the body text, or nil on any failure, and the next request starts.
 /// </summary>
-public sealed class WebRequestBase : ComponentSingleton<WebRequestBase>
+internal sealed class WebRequestBase : ComponentSingleton<WebRequestBase>
 {
     static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = true })
     {

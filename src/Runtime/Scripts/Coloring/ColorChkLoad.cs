@@ -2,7 +2,7 @@ using Engine;
 using Platform.MeshKits.Painting;
 
 /// <summary>Loads the paint saved under its object's name when it starts, and once more on its first frame.</summary>
-public sealed class ColorChkLoad : Behaviour
+internal sealed class ColorChkLoad : Behaviour
 {
     /// <summary>The model's paint texture.</summary>
     public PaintableTexture? m_texture;

@@ -3,7 +3,7 @@ using Engine.Animation;
 using Engine.Rendering;
 
 /// <summary>Shows saved paint on another copy of a model: each material whose clean name has a saved painting gets it as its main texture.</summary>
-public sealed class ColorChkMulLoad : Behaviour
+internal sealed class ColorChkMulLoad : Behaviour
 {
     protected override void OnStart()
     {

@@ -1,7 +1,7 @@
 using Engine.Rendering;
 
 /// <summary>What the colouring pens share.</summary>
-public static class ColoringPen
+internal static class ColoringPen
 {
     /// <summary>The material property a pen's body colour goes into: the shaders' colour.</summary>
     public const string BodyColorProperty = Material.ColorName;

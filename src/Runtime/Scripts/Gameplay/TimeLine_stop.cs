@@ -2,7 +2,7 @@ using Engine;
 using Platform.Timeline;
 
 /// <summary>Keeps its object's cutscene from running past six seconds: past that it switches the object off and puts the cutscene back to its start.</summary>
-public sealed class TimeLine_stop : Behaviour
+internal sealed class TimeLine_stop : Behaviour
 {
     /// <summary>The cutscene's length limit in seconds.</summary>
     public const double Limit = 6.0;

@@ -8,7 +8,7 @@ using Platform.MeshKits;
 /// the two pieces the one farther from where the object started falls. Cuts of one knife are taken again and again;
 /// once an object has a knife's id, a knife with another id is refused; a cut without an id waits out the delay.
 /// </summary>
-public class ObjectSlicerBase : SliceableObject, ITriggerListener
+internal class ObjectSlicerBase : SliceableObject, ITriggerListener
 {
     /// <summary>The id of the last cut taken; 0 before the first.</summary>
     public int m_sliceId;

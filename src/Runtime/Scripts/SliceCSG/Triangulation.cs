@@ -6,7 +6,7 @@ using System.Numerics;
 /// convex); whether another point lies in an ear is always tested in the x–z plane. A step that finds no ear ends
 /// the cutting with the triangles found so far.
 /// </summary>
-public sealed class Triangulation
+internal sealed class Triangulation
 {
     /// <summary>The axis whose plane corners turn in.</summary>
     public CompareAxle _compareAxle = CompareAxle.Y;

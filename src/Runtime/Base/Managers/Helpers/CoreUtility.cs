@@ -3,7 +3,7 @@ using Engine;
 namespace Base.Managers.Helpers;
 
 /// <summary>The process start time, garbage collection on demand, the platform check and tolerant comparisons.</summary>
-public static class CoreUtility
+internal static class CoreUtility
 {
     static readonly double beginTime;
 

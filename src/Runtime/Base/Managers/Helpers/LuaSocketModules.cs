@@ -8,7 +8,7 @@ namespace Base.Managers.Helpers;
 /// Offers the socket library's native modules "socket.core" and "mime.core" to <c>require</c>, from the system's
 /// Lua 5.1 build of the library (which LuaJIT runs: it resolves the Lua API from the loaded LuaJIT).
 /// </summary>
-public static class LuaSocketModules
+internal static class LuaSocketModules
 {
     /// <summary>The modules, each with the shared libraries tried in order and the open function they export.</summary>
     public static readonly IReadOnlyList<(string Module, string[] Libraries, string Opener)> Modules =

@@ -3,7 +3,7 @@ using Scripting.Generated;
 namespace Base.Managers.Helpers;
 
 /// <summary>Registers the generated builders that turn script functions into engine delegates.</summary>
-public static class ScriptDelegateFactory
+internal static class ScriptDelegateFactory
 {
     /// <summary>Performs the registration.</summary>
     public static void Init() => Register();

@@ -12,7 +12,7 @@ namespace Base.Managers.Helpers;
 /// under the same limits as every other script call, and without the compiler, so the watchdog can stop a loop
 /// typed at the prompt; its error comes back as the answer.
 /// </summary>
-public static class ScriptPrompt
+internal static class ScriptPrompt
 {
     /// <summary>The chunk name errors in console lines carry.</summary>
     public const string ChunkName = "=console";

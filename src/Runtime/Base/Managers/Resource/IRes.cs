@@ -1,6 +1,6 @@
 namespace Base.Managers.Resource;
 
 /// <summary>A handle on loaded content: disposing it gives the content back, once.</summary>
-public interface IRes : IDisposable
+internal interface IRes : IDisposable
 {
 }

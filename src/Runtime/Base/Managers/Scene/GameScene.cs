@@ -7,7 +7,7 @@ namespace Base.Managers.Scene;
 /// The one bridge from engine events to the scripts: it calls the functions of the scripts' peer table by name,
 /// always with the table as first argument. Script errors are logged and go no further. Main thread only.
 /// </summary>
-public sealed class GameScene : Singleton<GameScene>
+internal sealed class GameScene : Singleton<GameScene>
 {
     ScriptFunction? lua_update;
     ScriptFunction? lua_fixedUpdate;

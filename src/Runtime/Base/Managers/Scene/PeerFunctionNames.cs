@@ -7,7 +7,7 @@ namespace Base.Managers.Scene;
 /// The names of the peer-table functions that the runtime calls, and the check that catches a misspelled one
 /// ("Update" for "update"), which would otherwise never be called and never say why.
 /// </summary>
-public static class PeerFunctionNames
+internal static class PeerFunctionNames
 {
     /// <summary>Every peer-table function the runtime calls, as the runtime spells them.</summary>
     public static IReadOnlyList<string> All { get; } =

@@ -11,7 +11,7 @@ namespace Base.Net.Interface;
 /// memory, each at most once and valid until <see cref="ReleasePacket"/> or <see cref="Close"/>. Records of length
 /// 0 and 1 are notices: 1 says a connection came up, 0 that a connect failed or the connection was lost.</para>
 /// </summary>
-public static unsafe class NetDLLInterface
+internal static unsafe class NetDLLInterface
 {
     static readonly object s_lock = new();
     // Read on every call of the frame pump; a lock-free lookup keeps the pump off the registry's lock.

@@ -4,7 +4,7 @@ namespace Base.Net.Interface;
 
 /// <summary>A received message or notice handed over by the native transport; its bytes belong to the transport until released.</summary>
 [StructLayout(LayoutKind.Sequential)]
-public struct SNetClientPacket
+internal struct SNetClientPacket
 {
     /// <summary>The message bytes.</summary>
     public IntPtr m_pvBuffer;

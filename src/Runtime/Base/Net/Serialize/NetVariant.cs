@@ -1,7 +1,7 @@
 namespace Base.Net.Serialize;
 
 /// <summary>Type codes of stream cells. A cell carries its code in its first byte or first 16-bit word.</summary>
-public enum NetVariant
+internal enum NetVariant
 {
     VT_EMPTY = 0,
     VT_NULL = 1,

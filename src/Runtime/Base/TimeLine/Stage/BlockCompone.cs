@@ -5,7 +5,7 @@ using Engine;
 namespace Assets.Scripts.Base.TimeLine.Stage;
 
 /// <summary>A block of a stage: when it starts it reports its NPC children, named "stage_" + id + "_" + anything, to the scripts.</summary>
-public sealed class BlockCompone : Behaviour
+internal sealed class BlockCompone : Behaviour
 {
     /// <summary>The prefix that starts the name of an NPC child.</summary>
     internal const string NpcPrefix = "stage_";

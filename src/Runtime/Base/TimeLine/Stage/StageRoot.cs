@@ -1,6 +1,6 @@
 namespace Assets.Scripts.Base.TimeLine.Stage;
 
 /// <summary>Marks the root of a stage.</summary>
-public sealed class StageRoot : Engine.Component
+internal sealed class StageRoot : Engine.Component
 {
 }

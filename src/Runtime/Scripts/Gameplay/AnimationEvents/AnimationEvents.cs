@@ -6,7 +6,7 @@ namespace Assets.Scripts.Base.AnimationEvents;
 /// Switches effects and sounds from animation events: the events "PlayEffect" and "PlaySound" carry a parameter
 /// "id" or "id#True" / "id#False", and every item of the matching list with that id fires.
 /// </summary>
-public sealed class AnimationEvents : Behaviour
+internal sealed class AnimationEvents : Behaviour
 {
     /// <summary>The reactions of the event "PlayEffect".</summary>
     public List<EventItem> effectEventItems { get; set; } = new();

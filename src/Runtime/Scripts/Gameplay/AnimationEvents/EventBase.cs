@@ -3,7 +3,7 @@ using Engine;
 namespace Assets.Scripts.Base.AnimationEvents;
 
 /// <summary>One authored reaction to an animation event: its id and the objects it works on.</summary>
-public class EventBase
+internal class EventBase
 {
     /// <summary>A note for authors.</summary>
     public string remark = "";

@@ -1,7 +1,7 @@
 namespace Assets.Scripts.Base.AnimationEvents;
 
 /// <summary>An event reaction that switches its objects on or off, at most <see cref="maxCount"/> times.</summary>
-public sealed class EventItem : EventBase
+internal sealed class EventItem : EventBase
 {
     /// <summary>Deactivate each object first, so switching on restarts what starts on activation.</summary>
     public bool reset = true;

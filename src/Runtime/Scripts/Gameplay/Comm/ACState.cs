@@ -3,7 +3,7 @@ using Base.TimeLine;
 namespace Comm;
 
 /// <summary>One recorded AI decision of a character: the frame, its state, whether action A ran and which.</summary>
-public sealed class ACState
+internal sealed class ACState
 {
     /// <summary>The frame of the decision.</summary>
     public int frame_count;

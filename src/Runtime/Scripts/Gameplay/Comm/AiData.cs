@@ -1,7 +1,7 @@
 namespace Comm;
 
 /// <summary>The AI decisions recorded per character while recording is on, the latest 1000 of each.</summary>
-public static class AiData
+internal static class AiData
 {
     /// <summary>The most records kept per character.</summary>
     public const int writeLength = 1000;

@@ -5,7 +5,7 @@ using Engine;
 namespace Comm;
 
 /// <summary>Writes a character's recorded AI decisions to the file "ai_log.txt" in the persistent data folder.</summary>
-public static class FileLogger
+internal static class FileLogger
 {
     /// <summary>The name of the AI log file.</summary>
     public const string FileName = "ai_log.txt";

@@ -1,7 +1,7 @@
 namespace Base.Managers.Resource.Addressable;
 
 /// <summary>What a load task is for.</summary>
-public interface IAddressTask
+internal interface IAddressTask
 {
     /// <summary>The address loaded.</summary>
     string resAddress { get; }

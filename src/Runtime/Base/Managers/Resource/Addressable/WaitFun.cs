@@ -3,7 +3,7 @@ using Scripting;
 namespace Base.Managers.Resource.Addressable;
 
 /// <summary>A finished request's script callback, waiting for the frame pump.</summary>
-public sealed class WaitFun
+internal sealed class WaitFun
 {
     /// <summary>A load completion: the callback gets the handle and the request's data.</summary>
     public const int Loaded = 1;

@@ -4,7 +4,7 @@ using Scripting;
 namespace Base.Managers.Resource.Addressable;
 
 /// <summary>An asset request waiting for a free slot, with every argument it was made with.</summary>
-public sealed class WaitItem
+internal sealed class WaitItem
 {
     /// <summary>The label to load, or null for a load by address.</summary>
     public string? m_label;
