@@ -7,7 +7,9 @@ namespace Bench;
 /// The cost of the frame loop per behaviour: a headless world whose entities each carry one behaviour with a
 /// frame hook, against a plain loop calling a virtual method on as many plain objects, in the same run. A third
 /// loop makes the same virtual call on the behaviours themselves, where the engine placed them among their
-/// entities' other objects: the floor that memory sets under any loop that reaches every behaviour.
+/// entities' other objects: the floor that memory sets under any loop that reaches every behaviour. A fourth
+/// makes it on as many behaviours allocated back to back, attached to nothing: what the same call costs when
+/// the behaviours share cache lines, which shows how much of the floor is where the objects lie.
 /// </summary>
 public sealed class FrameLoopBench : IBenchmark
 {
@@ -24,6 +26,9 @@ public sealed class FrameLoopBench : IBenchmark
         var behaviours = new FrameCounter[objects];
         for (int i = 0; i < objects; i++)
             behaviours[i] = new Entity($"e{i}").Add<FrameCounter>();
+        var packed = new FrameCounter[objects];
+        for (int i = 0; i < objects; i++)
+            packed[i] = new FrameCounter();
         var plain = new PlainObject[objects];
         for (int i = 0; i < objects; i++)
             plain[i] = new PlainCounter();
@@ -35,11 +40,13 @@ public sealed class FrameLoopBench : IBenchmark
         var loops = new List<double>();
         var baselines = new List<double>();
         var floors = new List<double>();
+        var packedFloors = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
             loops.Add(NanosecondsPerObjectFrame(() => LoopFrames(world, frames), objects, frames));
             baselines.Add(NanosecondsPerObjectFrame(() => PlainFrames(plain, frames), objects, frames));
             floors.Add(NanosecondsPerObjectFrame(() => TickFrames(behaviours, frames), objects, frames));
+            packedFloors.Add(NanosecondsPerObjectFrame(() => TickFrames(packed, frames), objects, frames));
         }
         double loop = Stats.Median(loops), baseline = Stats.Median(baselines);
         double ratio = Stats.Median(loops.Zip(baselines, (l, b) => l / b));
@@ -55,7 +62,9 @@ public sealed class FrameLoopBench : IBenchmark
         output.WriteLine($"   frame loop:      {loop,8:F2} ns per object per frame");
         output.WriteLine($"   plain baseline:  {baseline,8:F2} ns per object per frame (virtual call on plain objects)");
         output.WriteLine($"   behaviour floor: {Stats.Median(floors),8:F2} ns per object per frame (the same virtual call on the behaviours where they lie), "
-            + $"{Stats.Median(floors.Zip(baselines, (f, b) => f / b)):F2}x the baseline");
+            + $"{Stats.Median(floors.Zip(baselines, (f, b) => f / b)):F2}x the baseline; the loop is {Stats.Median(loops.Zip(floors, (l, f) => l / f)):F2}x the floor");
+        output.WriteLine($"   packed floor:    {Stats.Median(packedFloors),8:F2} ns per object per frame (the same call on behaviours allocated back to back), "
+            + $"{Stats.Median(packedFloors.Zip(baselines, (f, b) => f / b)):F2}x the baseline");
         output.WriteLine($"   ratio:           {Goal.AtMost(2).Beside(ratio)}");
         output.WriteLine($"   managed bytes per frame: {(double)allocated / frames:F2}");
     }

@@ -5,30 +5,37 @@ namespace Engine;
 /// <summary>
 /// The behaviours that receive one per-frame hook, in registration order, in a dense array. A pass runs over the
 /// members present when it began: one removed during a pass leaves an empty slot that is skipped, one added waits
-/// for the next pass. Empty slots are closed up between passes, so a pass never copies the list.
+/// in a queue and joins when the pass is over. So the array is never replaced or copied during a pass, and empty
+/// slots are closed up between passes.
 /// </summary>
 internal sealed class HookList(HookPhase phase)
 {
+    // The slot of a behaviour that waits to join at the end of the running pass.
+    const int Joining = -1;
+
     Behaviour?[] _items = new Behaviour?[16];
+    readonly List<Behaviour> _joining = new();
     int _count;
     int _holes;
     int _passes;
     int _cursor;
     Behaviour? _removedAtCursor;
 
-    /// <summary>Members, not counting empty slots.</summary>
-    public int Count => _count - _holes;
+    /// <summary>Members, not counting empty slots; those waiting to join count.</summary>
+    public int Count => _count - _holes + _joining.Count;
 
     public void Add(Behaviour b)
     {
         ref int slot = ref b.HookSlots[(int)phase];
         if (slot != 0)
             return;
-        if (_count == _items.Length)
-            Array.Resize(ref _items, _count * 2);
-        _items[_count] = b;
-        // Slots are kept one above the index, so that 0 means "not a member".
-        slot = ++_count;
+        if (_passes > 0)
+        {
+            _joining.Add(b);
+            slot = Joining;
+            return;
+        }
+        Append(b, ref slot);
     }
 
     public void Remove(Behaviour b)
@@ -36,6 +43,12 @@ internal sealed class HookList(HookPhase phase)
         ref int slot = ref b.HookSlots[(int)phase];
         if (slot == 0)
             return;
+        if (slot == Joining)
+        {
+            _joining.Remove(b);
+            slot = 0;
+            return;
+        }
         // A behaviour that removes itself and then throws is still named in the log.
         if (_passes > 0 && slot - 1 == _cursor)
             _removedAtCursor = b;
@@ -45,8 +58,8 @@ internal sealed class HookList(HookPhase phase)
     }
 
     /// <summary>
-    /// Runs <typeparamref name="THook"/> on every started member present now, in order. An exception is logged with
-    /// the behaviour and the hook, and the pass goes on with the next member.
+    /// Runs <typeparamref name="THook"/> on every member present now, in order. An exception is logged with the
+    /// behaviour and the hook, and the pass goes on with the next member.
     /// </summary>
     public void Run<THook>(EngineLog log) where THook : struct, IHook
     {
@@ -77,6 +90,8 @@ internal sealed class HookList(HookPhase phase)
         {
             _passes--;
             _removedAtCursor = null;
+            if (_passes == 0 && _joining.Count > 0)
+                JoinWaiting();
         }
     }
 
@@ -85,16 +100,33 @@ internal sealed class HookList(HookPhase phase)
     [MethodImpl(MethodImplOptions.NoInlining)]
     void RunRange<THook>(int from, int end) where THook : struct, IHook
     {
-        for (int i = from; i < end; i++)
+        // No pass replaces the array, so it stays in a register; a removal during the pass writes its null here.
+        var items = new ReadOnlySpan<Behaviour?>(_items, 0, end);
+        for (int i = from; i < items.Length; i++)
         {
-            // The field is read each time: a hook may add members and so replace the array.
-            var b = _items[i];
-            if (b is { HasStarted: true })
+            var b = items[i];
+            if (b is not null)
             {
                 _cursor = i;
                 THook.Run(b);
             }
         }
+    }
+
+    void Append(Behaviour b, ref int slot)
+    {
+        if (_count == _items.Length)
+            Array.Resize(ref _items, _count * 2);
+        _items[_count] = b;
+        // Slots are kept one above the index, so that 0 means "not a member".
+        slot = ++_count;
+    }
+
+    void JoinWaiting()
+    {
+        foreach (var b in _joining)
+            Append(b, ref b.HookSlots[(int)phase]);
+        _joining.Clear();
     }
 
     void Compact()
@@ -122,7 +154,7 @@ internal enum HookPhase
     AfterFrame,
 }
 
-/// <summary>Where a behaviour sits in each hook list (one above the index; 0 when it is not a member).</summary>
+/// <summary>Where a behaviour sits in each hook list (one above the index; 0 when it is not a member, -1 while it waits to join).</summary>
 [InlineArray(3)]
 internal struct HookSlots
 {

@@ -199,7 +199,18 @@ public sealed class World : IDisposable
                 continue;
             b.HasStarted = true;
             RunHook(b, "OnStart", static c => ((Behaviour)c).OnStart());
+            // Only now does it join the hook lists, so a pass never has to ask whether a member has started.
+            if (b.IsRegistered)
+                AddHooks(b);
         }
+    }
+
+    void AddHooks(Behaviour b)
+    {
+        var mask = HookMasks.Of(b.GetType());
+        if ((mask & HookMask.Step) != 0) _step.Add(b);
+        if ((mask & HookMask.Frame) != 0) _frame.Add(b);
+        if ((mask & HookMask.AfterFrame) != 0) _afterFrame.Add(b);
     }
 
     internal void QueueDestroy(EngineObject target) => _destroyQueue.Add(target);
@@ -263,11 +274,9 @@ public sealed class World : IDisposable
         if (component is Behaviour b)
         {
             _behaviours.Add(b);
-            var mask = HookMasks.Of(b.GetType());
-            if ((mask & HookMask.Step) != 0) _step.Add(b);
-            if ((mask & HookMask.Frame) != 0) _frame.Add(b);
-            if ((mask & HookMask.AfterFrame) != 0) _afterFrame.Add(b);
-            if (!b.HasStarted)
+            if (b.HasStarted)
+                AddHooks(b);
+            else
                 _startPending.Add(b);
         }
         RunHook(component, "OnEnable", static c => c.OnEnable());

@@ -171,6 +171,31 @@ public sealed class LifecycleTest : IDisposable
     }
 
     [Fact]
+    public void AStartedBehaviourEnabledDuringItsPassJoinsAfterItAndOneTakenOutAgainNeverJoins()
+    {
+        var a = new Entity("a").Add<ActionBehaviour>();
+        var b = Make("b");
+        var c = Make("c");
+        _world.Frame(0f);
+        b.Enabled = false;
+        c.Enabled = false;
+        a.Frame = () =>
+        {
+            b.Enabled = true;
+            c.Enabled = true;
+            c.Enabled = false;
+            a.Frame = null;
+        };
+        Recorder.Journal.Clear();
+        _world.Frame(0f);
+        Assert.Equal(new[] { "b.enable", "c.enable", "c.disable", "b.after" }, Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        _world.Frame(0f);
+        Assert.Equal(new[] { "b.frame", "b.after" }, Recorder.Journal);
+    }
+
+    [Fact]
     public void PauseResumeAndQuitReachEnabledBehavioursOnce()
     {
         Make("q");
