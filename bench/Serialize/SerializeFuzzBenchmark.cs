@@ -13,7 +13,7 @@ public sealed class SerializeFuzzBenchmark : IBenchmark
         // The readers log wrong text codes to the engine log; a world without sinks takes them.
         using var world = new World();
         int seeds = quick ? 1 : 8;
-        TimeSpan budget = TimeSpan.FromSeconds(quick ? 0.5 : 15);
+        var budget = TimeSpan.FromSeconds(quick ? 0.5 : 15);
         var failures = new List<string>();
         for (int seed = 100; seed < 100 + seeds; seed++)
         {

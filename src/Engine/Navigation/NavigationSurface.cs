@@ -65,10 +65,10 @@ public sealed class NavigationSurface : Component
             var indices = mesh.GetIndices(s);
             for (int i = 0; i + 2 < indices.Length; i += 3)
             {
-                Vector3 a = Vector3.Transform(positions[indices[i]], matrix);
-                Vector3 b = Vector3.Transform(positions[indices[i + 1]], matrix);
-                Vector3 c = Vector3.Transform(positions[indices[i + 2]], matrix);
-                Vector3 normal = Vector3.Cross(b - a, c - a);
+                var a = Vector3.Transform(positions[indices[i]], matrix);
+                var b = Vector3.Transform(positions[indices[i + 1]], matrix);
+                var c = Vector3.Transform(positions[indices[i + 2]], matrix);
+                var normal = Vector3.Cross(b - a, c - a);
                 float length = normal.Length();
                 if (length < 1e-12f)
                     continue;

@@ -127,7 +127,7 @@ public readonly struct AxisAlignedBox : IEquatable<AxisAlignedBox>
     /// <summary>The axis-aligned box around this box after the given transform.</summary>
     public AxisAlignedBox Transformed(in Matrix4x4 matrix)
     {
-        Vector3 center = Vector3.Transform(Center, matrix);
+        var center = Vector3.Transform(Center, matrix);
         Vector3 e = Extents;
         Vector3 extents = new(
             MathF.Abs(matrix.M11) * e.X + MathF.Abs(matrix.M21) * e.Y + MathF.Abs(matrix.M31) * e.Z,

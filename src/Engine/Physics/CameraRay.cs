@@ -31,7 +31,7 @@ public static class CameraRay
 
     private static Vector3 Unproject(float x, float y, float depth, in Matrix4x4 clipToWorld)
     {
-        Vector4 p = Vector4.Transform(new Vector4(x, y, depth, 1f), clipToWorld);
+        var p = Vector4.Transform(new Vector4(x, y, depth, 1f), clipToWorld);
         return new Vector3(p.X, p.Y, p.Z) / p.W;
     }
 }

@@ -38,8 +38,11 @@ public sealed class LogPanel : UIComponent
         foreach (var s in s_severities)
             _shown[(int)s] = s != LogSeverity.Debug;
         var white = new UIImageItem("white", BuiltinResources.WhiteTexture);
-        _back = new UIImage("back") { Image = white, Tint = new Color(0.04f, 0.05f, 0.08f, 0.95f), Touchable = false,
-            HorizontalAnchor = UIHorizontalAnchor.Stretch, VerticalAnchor = UIVerticalAnchor.Stretch };
+        _back = new UIImage("back")
+        {
+            Image = white, Tint = new Color(0.04f, 0.05f, 0.08f, 0.95f), Touchable = false,
+            HorizontalAnchor = UIHorizontalAnchor.Stretch, VerticalAnchor = UIVerticalAnchor.Stretch
+        };
         _thumb = new UIImage("thumb") { Image = white, Tint = new Color(1, 1, 1, 0.35f), Touchable = false, Visible = false };
         AddChild(_back);
         AddChild(_thumb);

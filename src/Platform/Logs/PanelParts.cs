@@ -41,8 +41,11 @@ public static class PanelParts
     /// <summary>A flat button: a box of <paramref name="color"/> (lighter under the pointer) with a centred title.</summary>
     public static UIButton Button(string name, string title, float x, float y, float width, float height, Color color, Action onClick)
     {
-        var button = new UIButton(name) { Position = new Vector2(x, y), Size = new Vector2(width, height), UpImage = Solid(color),
-            OverImage = Solid(Lighter(color)), DownImage = Solid(Lighter(Lighter(color))) };
+        var button = new UIButton(name)
+        {
+            Position = new Vector2(x, y), Size = new Vector2(width, height), UpImage = Solid(color),
+            OverImage = Solid(Lighter(color)), DownImage = Solid(Lighter(Lighter(color)))
+        };
         button.Title = title;
         button.TitleText.FontSize = 14;
         button.Clicked += _ => onClick();

@@ -131,7 +131,7 @@ public static class Encrypt
         {
             Span<uint> all = MemoryMarshal.Cast<byte, uint>(body);
             Vector256<uint> keys = Vector256.Create(k) + Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7) * increment;
-            Vector256<uint> step = Vector256.Create(unchecked(8 * increment));
+            var step = Vector256.Create(unchecked(8 * increment));
             // Word i is masked when words - i is odd, so the lanes taken alternate, starting at the parity of words - 1.
             Vector256<uint> lanes = (words & 1) == 1
                 ? Vector256.Create(uint.MaxValue, 0, uint.MaxValue, 0, uint.MaxValue, 0, uint.MaxValue, 0)
@@ -256,7 +256,7 @@ public static class Encrypt
         if (cache is null || !cache.Key.AsSpan().SequenceEqual(key))
         {
             cache?.Aes.Dispose();
-            Aes aes = Aes.Create();
+            var aes = Aes.Create();
             aes.Key = key;
             cache = new AesCache(key.ToArray(), aes);
             t_aes = cache;

@@ -48,8 +48,8 @@ public sealed class CameraRayTest
         var box = scene.Add<BoxCollider>(new Vector3(4f, -2f, 0f));
         // Project the box's centre to the screen, then cast back through that pixel.
         var viewport = new Rect(0f, 0f, 640f, 480f);
-        Matrix4x4 projection = Matrix4x4.CreatePerspectiveFieldOfView(1f, 640f / 480f, 0.1f, 50f);
-        Vector4 clip = Vector4.Transform(new Vector4(4f, -2f, 0f, 1f), View * projection);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(1f, 640f / 480f, 0.1f, 50f);
+        var clip = Vector4.Transform(new Vector4(4f, -2f, 0f, 1f), View * projection);
         var pixel = new Vector2((clip.X / clip.W + 1f) / 2f * 640f, (clip.Y / clip.W + 1f) / 2f * 480f);
 
         Assert.True(scene.Physics.Raycast(CameraRay.FromScreenPoint(View, projection, viewport, pixel), out RayHit hit, 100000f));

@@ -75,10 +75,10 @@ public sealed class OverlapTest : IDisposable
     [Fact]
     public void ClosestPointAndBoundsFollowRotationAndScale()
     {
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         var box = _scene.Add<BoxCollider>(new Vector3(5f, 0f, 0f), c => { c.Size = new Vector3(2f); c.Center = new Vector3(0f, 1f, 0f); }, turn, new Vector3(1f, 2f, 1f));
         // Scaled (1, 2, 1) the box is 2 wide, 4 high, centred 2 up its own y axis; turned 45 degrees about z.
-        Vector3 up = Vector3.Transform(Vector3.AxisY, turn);
+        var up = Vector3.Transform(Vector3.AxisY, turn);
         Vector3 center = new Vector3(5f, 0f, 0f) + up * 2f;
 
         RaycastTest.AssertClose(center + up * 2f, box.ClosestPoint(center + up * 10f));
@@ -146,7 +146,7 @@ public sealed class OverlapTest : IDisposable
         {
             shape.Transform.LocalScale = new Vector3(3f, 1f, 1f);
         }
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         Vector3 at = new(10f, 0f, 0f);
         Vector3 outward = capsule ? -Vector3.UnitX : Vector3.AxisY;
         Vector3 center = at + outward * ((capsule ? 1.5f : 3f) + 0.3f);
@@ -165,7 +165,7 @@ public sealed class OverlapTest : IDisposable
         Collider box = RaycastTest.AddShape(_scene, "box");
 
         // Radius 0.25 and centre (0, 0, 1) scaled 2, turned 90 degrees about y: centre 2 along +x, radius 0.5, so 0.3 from the box.
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.AxisY, MathF.PI / 2f);
         bool overlaps = PhysicsWorld.SpherePenetration(probe, new Vector3(-3.3f, 0f, 0f), turn, box, Vector3.Zero, Quaternion.Identity, out Vector3 push, out float depth);
 
         Assert.True(overlaps);

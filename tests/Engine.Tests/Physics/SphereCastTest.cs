@@ -58,7 +58,7 @@ public sealed class SphereCastTest : IDisposable
         for (int i = 0; i < 200; i++)
         {
             Vector3 origin = Vector3.Normalize(RaycastTest.RandomPoint(random, 1f)) * 6f;
-            Vector3 direction = Vector3.Normalize(RaycastTest.RandomPoint(random, 0.6f) - origin);
+            var direction = Vector3.Normalize(RaycastTest.RandomPoint(random, 0.6f) - origin);
             float radius = 0.1f + (float)random.NextDouble();
             float touch = FirstTouch(shape, origin, direction, radius, 15f);
             bool hit = _scene.Physics.SphereCast(origin, radius, direction, out RayHit result, 15f);

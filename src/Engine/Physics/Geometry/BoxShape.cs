@@ -24,7 +24,7 @@ internal readonly struct BoxShape : ISupportMap
     {
         get
         {
-            Matrix4x4 r = Matrix4x4.CreateFromQuaternion(Rotation);
+            var r = Matrix4x4.CreateFromQuaternion(Rotation);
             Vector3 h = HalfExtents;
             Vector3 e = new(
                 MathF.Abs(r.M11) * h.X + MathF.Abs(r.M21) * h.Y + MathF.Abs(r.M31) * h.Z,
@@ -112,7 +112,7 @@ internal readonly struct BoxShape : ISupportMap
     public Vector3 ClosestPoint(Vector3 point)
     {
         Vector3 local = ToLocal(point);
-        Vector3 clamped = Vector3.Clamp(local, -HalfExtents, HalfExtents);
+        var clamped = Vector3.Clamp(local, -HalfExtents, HalfExtents);
         return clamped == local ? point : ToWorld(clamped);
     }
 
@@ -188,7 +188,7 @@ internal readonly struct BoxShape : ISupportMap
     {
         Vector3 local = ToLocal(center);
         Vector3 h = HalfExtents;
-        Vector3 clamped = Vector3.Clamp(local, -h, h);
+        var clamped = Vector3.Clamp(local, -h, h);
         if (clamped != local)
         {
             Vector3 offset = local - clamped;

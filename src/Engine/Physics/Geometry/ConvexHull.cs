@@ -197,7 +197,7 @@ internal sealed class ConvexHull
             return false;
         }
         // The point farthest from that plane.
-        Vector3 normal = Vector3.Normalize(Vector3.Cross(points[i1] - points[i0], points[i2] - points[i0]));
+        var normal = Vector3.Normalize(Vector3.Cross(points[i1] - points[i0], points[i2] - points[i0]));
         best = 0f;
         for (int i = 0; i < points.Length; i++)
         {

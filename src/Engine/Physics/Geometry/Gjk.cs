@@ -163,7 +163,7 @@ internal static class Gjk
         for (int face = 0; face < 4; face++)
         {
             Face(full, face, out Simplex triangle, out Vector3 opposite);
-            Vector3 normal = Vector3.Cross(triangle.W1 - triangle.W0, triangle.W2 - triangle.W0);
+            var normal = Vector3.Cross(triangle.W1 - triangle.W0, triangle.W2 - triangle.W0);
             float originSide = Vector3.Dot(normal, -triangle.W0);
             float oppositeSide = Vector3.Dot(normal, opposite - triangle.W0);
             // The origin is beyond this face unless it is on the same side as the fourth corner.

@@ -65,7 +65,7 @@ internal sealed class MeshShape
         for (int f = 0; f < _hullNormals.Length; f++)
         {
             Vector3 a = hull.Vertices[hull.Indices[f * 3]];
-            Vector3 local = Vector3.Cross(hull.Vertices[hull.Indices[f * 3 + 1]] - a, hull.Vertices[hull.Indices[f * 3 + 2]] - a);
+            var local = Vector3.Cross(hull.Vertices[hull.Indices[f * 3 + 1]] - a, hull.Vertices[hull.Indices[f * 3 + 2]] - a);
             Vector3 normal = GeometryMath.NormalizeOr(Vector3.TransformNormal(local, _normalToWorld), Vector3.Zero);
             _hullNormals[f] = normal;
             _hullOffsets[f] = Vector3.Dot(normal, _hullVertices[hull.Indices[f * 3]]);
@@ -112,8 +112,8 @@ internal sealed class MeshShape
     private bool RaycastSurface(in Ray ray, float maxDistance, out ShapeHit hit)
     {
         hit = default;
-        Vector3 origin = Vector3.Transform(ray.Origin, _toLocal);
-        Vector3 direction = Vector3.TransformNormal(ray.Direction, _toLocal);
+        var origin = Vector3.Transform(ray.Origin, _toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, _toLocal);
         if (!Mesh.Tree.Raycast(origin, direction, maxDistance, true, out float t, out int triangle, out Vector3 weights))
         {
             return false;

@@ -17,7 +17,7 @@ internal static class TriangleMath
         barycentric = default;
         Vector3 e1 = b - a;
         Vector3 e2 = c - a;
-        Vector3 p = Vector3.Cross(direction, e2);
+        var p = Vector3.Cross(direction, e2);
         float determinant = Vector3.Dot(e1, p);
         // A positive determinant means the ray meets the front face.
         float tolerance = 1e-12f * e1.LengthSquared() * e2.LengthSquared() * MathF.Max(direction.LengthSquared(), 1e-30f);
@@ -32,7 +32,7 @@ internal static class TriangleMath
         {
             return false;
         }
-        Vector3 q = Vector3.Cross(s, e1);
+        var q = Vector3.Cross(s, e1);
         float v = Vector3.Dot(direction, q) * inverse;
         if (v < 0f || u + v > 1f)
         {

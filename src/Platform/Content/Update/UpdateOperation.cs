@@ -54,7 +54,8 @@ public sealed class UpdateOperation
             {
                 operation.Fail(e is OperationCanceledException ? $"{name} was cancelled" : e.Message);
             }
-        }) { IsBackground = true, Name = name };
+        })
+        { IsBackground = true, Name = name };
         thread.Start();
         return operation;
     }

@@ -25,7 +25,7 @@ public abstract class PaintBrush : Component
     {
         ArgumentNullException.ThrowIfNull(target);
         var transform = target.Transform;
-        Vector3 scale = Vector3.Abs(transform.WorldScale);
+        var scale = Vector3.Abs(transform.WorldScale);
         float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         if (!(largest > 0f))
             return 0;

@@ -43,7 +43,7 @@ public sealed class TexelMap
             {
                 int ia = indices[t], ib = indices[t + 1], ic = indices[t + 2];
                 Vector3 pa = vertexPositions[ia], pb = vertexPositions[ib], pc = vertexPositions[ic];
-                Vector3 face = Vector3.Cross(pb - pa, pc - pa);
+                var face = Vector3.Cross(pb - pa, pc - pa);
                 face = face.LengthSquared() > 0f ? Vector3.Normalize(face) : Vector3.Zero;
                 Vector3 na = hasNormals ? vertexNormals[ia] : face, nb = hasNormals ? vertexNormals[ib] : face, nc = hasNormals ? vertexNormals[ic] : face;
                 // Texel centres in texel units.

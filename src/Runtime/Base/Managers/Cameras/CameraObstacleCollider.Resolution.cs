@@ -123,7 +123,7 @@ public sealed partial class CameraObstacleCollider
             }
         }
 
-        Vector3 walk = Vector3.Cross(wall, corner);
+        var walk = Vector3.Cross(wall, corner);
         if (AlmostZero(walk))
         {
             walk = wall.LengthSquared() < float.Epsilon ? push : ProjectOntoPlane(push, wall);
@@ -259,7 +259,7 @@ public sealed partial class CameraObstacleCollider
     {
         if (!state.HasAimTarget)
             return false;
-        Vector3 local = Vector3.Transform(state.AimPoint - state.Position, Quaternion.Inverse(state.Rotation));
+        var local = Vector3.Transform(state.AimPoint - state.Position, Quaternion.Inverse(state.Rotation));
         var lens = state.Lens;
         if (lens.Orthographic)
             return MathF.Abs(local.Y) > lens.OrthographicSize || MathF.Abs(local.X) > lens.OrthographicSize * lens.Aspect;

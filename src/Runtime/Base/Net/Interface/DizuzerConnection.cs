@@ -149,7 +149,7 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
             attempt = ++_attempt;
             _connecting = true;
         }
-        Task done = Task.Run(() => ConnectAsync(ip, portNumber, timeout, attempt));
+        var done = Task.Run(() => ConnectAsync(ip, portNumber, timeout, attempt));
         if (!block)
         {
             return 0;

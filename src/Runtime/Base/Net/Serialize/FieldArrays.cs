@@ -34,7 +34,7 @@ internal static class FieldArrays
     public static T[] ReadCounted<T>(INetSerializerBase ar, int count)
         where T : struct
     {
-        T[] items = new T[CheckCount(count)];
+        var items = new T[CheckCount(count)];
         HandleEach(ar, items, count);
         return items;
     }

@@ -40,7 +40,7 @@ public sealed record FuzzField(string Name, bool OnStream, bool OnRaw, Action<IN
         Both("double[]", (w, r) => { double[]? v = [r.NextDouble()]; w.Handle(ref v); }, s => { double[]? v = null; s.Handle(ref v); return Join(v); }),
         Both("int[3]", (w, r) => { int[]? v = [r.Next(), 2, 3]; w.Handle(ref v, 3); }, s => { int[]? v = null; s.Handle(ref v, 3); return Join(v); }),
         Both("long[2]", (w, r) => { long[]? v = [RandomLong(r), RandomLong(r)]; w.Handle(ref v, 2); }, s => { long[]? v = null; s.Handle(ref v, 2); return Join(v); }),
-        Both("record", (w, r) => { SampleRecord? v = SampleRecord.Make(r.Next(100)); w.Handle(ref v); }, s => { SampleRecord? v = null; s.Handle(ref v); return v?.ToString() ?? "null"; }),
+        Both("record", (w, r) => { var v = SampleRecord.Make(r.Next(100)); w.Handle(ref v); }, s => { SampleRecord? v = null; s.Handle(ref v); return v?.ToString() ?? "null"; }),
         Both("record[]", (w, r) => { SampleRecord[]? v = [SampleRecord.Make(1), SampleRecord.Make(r.Next(100))]; w.Handle(ref v); }, s => { SampleRecord[]? v = null; s.Handle(ref v); return Join(v); }),
         Both("record[1]", (w, r) => { SampleRecord[]? v = [SampleRecord.Make(r.Next(100))]; w.Handle(ref v, 1); }, s => { SampleRecord[]? v = null; s.Handle(ref v, 1); return Join(v); }),
         Both("skip", (w, r) => w.Skip(r.Next(5)), s => { s.Skip(3); return "skipped"; }),

@@ -48,7 +48,7 @@ public sealed record RoundTripField(string Name, Action<INetSerializerBase> Writ
         Same("float[] first 1", w => { float[]? v = [-8f]; w.Handle(ref v, 1); }, r => { float[]? v = null; r.Handle(ref v, 1); return J(v); }, "-8"),
         Same("double[] first 1", w => { double[]? v = [1e-9, 2]; w.Handle(ref v, 1); }, r => { double[]? v = null; r.Handle(ref v, 1); return J(v); }, "1E-09"),
         Same("array count 0", w => { int[]? v = [1]; w.Handle(ref v, 0); }, r => { int[]? v = null; r.Handle(ref v, 0); return J(v); }, ""),
-        new("record", w => { SampleRecord? v = SampleRecord.Make(3); w.Handle(ref v); }, r => { SampleRecord? v = null; r.Handle(ref v); return v!.ToString(); }, Records(true, 3), Records(false, 3)),
+        new("record", w => { var v = SampleRecord.Make(3); w.Handle(ref v); }, r => { SampleRecord? v = null; r.Handle(ref v); return v!.ToString(); }, Records(true, 3), Records(false, 3)),
         new("record[]", w => { SampleRecord[]? v = [SampleRecord.Make(1), SampleRecord.Make(2)]; w.Handle(ref v); }, r => { SampleRecord[]? v = null; r.Handle(ref v); return J(v); }, Records(true, 1, 2), Records(false, 1, 2)),
         new("record[] first 1", w => { SampleRecord[]? v = [SampleRecord.Make(4), SampleRecord.Make(5)]; w.Handle(ref v, 1); }, r => { SampleRecord[]? v = null; r.Handle(ref v, 1); return J(v); }, Records(true, 4), Records(false, 4)),
         Same("skip", w => w.Skip(4), r => { r.Skip(4); return "skipped"; }, "skipped"),
@@ -102,7 +102,7 @@ public sealed record RoundTripField(string Name, Action<INetSerializerBase> Writ
     // Sample records as read back: a stream keeps the terminating zero of the name.
     static string Records(bool stream, params int[] ids) => J(ids.Select(id =>
     {
-        SampleRecord record = SampleRecord.Make(id);
+        var record = SampleRecord.Make(id);
         record.Name += stream ? "\0" : "";
         return record;
     }).ToArray());
