@@ -9,6 +9,11 @@ export LD_PRELOAD="$(scripts/luajit-path.sh)${LD_PRELOAD:+:$LD_PRELOAD}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build Game.slnx -c Release -nologo -v quiet
+# The code style of .editorconfig: `dotnet format Game.slnx` fixes what this finds.
+if ! dotnet format Game.slnx --verify-no-changes --no-restore -v quiet; then
+  echo "format: files drift from .editorconfig; run: dotnet format Game.slnx" >&2
+  exit 1
+fi
 log=$(mktemp)
 set +e
 xvfb-run -a -s "-screen 0 1280x720x24" \
