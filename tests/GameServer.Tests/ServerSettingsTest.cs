@@ -14,10 +14,10 @@ public sealed class ServerSettingsTest : IDisposable
     {
         File.WriteAllText(_path, """{ "net": { "aesKeyLow": "fileKey0", "cipherSeed": "s" }, "other": { "x": "y" } }""");
         var environment = new Hashtable { ["GAME_SETTINGS__net__aesKeyLow"] = "envKey00", ["GAME_SETTINGS__other__x"] = "z" };
-        Engine.Settings settings = ServerSettings.Load(_path, environment);
-        Assert.Equal("envKey00", settings.Require(TransportSecrets.AesKeyLowSetting));
-        Assert.Equal("s", settings.Require(TransportSecrets.CipherSeedSetting));
-        Assert.False(settings.Contains("other.x"));
+        IReadOnlyDictionary<string, string> settings = ServerSettings.Load(_path, environment);
+        Assert.Equal("envKey00", settings[TransportSecrets.AesKeyLowSetting]);
+        Assert.Equal("s", settings[TransportSecrets.CipherSeedSetting.ToUpperInvariant()]);
+        Assert.False(settings.ContainsKey("other.x"));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Text;
-using Base.Net.Serialize;
 
 namespace GameServer;
 
@@ -115,15 +114,9 @@ public sealed class Lobby
     {
         try
         {
-            var reader = new NetMsgSerializerOut();
-            reader.ResetStream();
-            reader.Reset(new TMemoryBufferEx(message));
-            reader.ReadPos += 2;
-            string? text = null;
-            reader.GetStream()!.Handle(ref text);
-            return (text ?? "").TrimEnd('\0');
+            return MessageCells.FirstText(message).TrimEnd('\0');
         }
-        catch (Exception e) when (e is BufferException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        catch (InvalidDataException e)
         {
             host.Log($"session {from.Id}: a {what} message without a text cell ({e.Message}); ignored");
             return null;

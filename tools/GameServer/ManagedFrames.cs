@@ -9,11 +9,13 @@ namespace GameServer;
 /// </summary>
 public static class ManagedFrames
 {
+    static readonly Aes_Key_IV s_aes = new();
+
     /// <summary>Bytes of an outgoing frame's head.</summary>
     public const int HeadSize = ProtocolHead.Size;
 
     /// <summary>Bytes of the check block.</summary>
-    public const int CheckSize = ProtocolParser.CheckSize;
+    public const int CheckSize = ProtocolHead.CheckSize;
 
     /// <summary>The clear tail of a web ping.</summary>
     public static ReadOnlySpan<byte> PingTail => "ping\0\0\0\0"u8;
@@ -38,7 +40,7 @@ public static class ManagedFrames
         }
         if (expected is ServerTransport.Unknown or ServerTransport.Web)
         {
-            byte[] clear = Encrypt.DecryptStringFromBytes(enciphered.ToArray(), ProtocolParser.aes_Key_IV.key, ProtocolParser.aes_Key_IV.iv);
+            byte[] clear = Encrypt.DecryptStringFromBytes(enciphered.ToArray(), s_aes.key, s_aes.iv);
             if (CheckHead(clear, out length, out fault))
             {
                 return ServerTransport.Web;
@@ -62,7 +64,7 @@ public static class ManagedFrames
         }
         else
         {
-            clear = Encrypt.DecryptStringFromBytes(check.ToArray(), ProtocolParser.aes_Key_IV.key, ProtocolParser.aes_Key_IV.iv);
+            clear = Encrypt.DecryptStringFromBytes(check.ToArray(), s_aes.key, s_aes.iv);
         }
         uint sealedChecksum = BinaryPrimitives.ReadUInt32LittleEndian(clear);
         int key = BinaryPrimitives.ReadInt32LittleEndian(clear.AsSpan(4));
@@ -91,21 +93,21 @@ public static class ManagedFrames
     /// <summary>A frame to the client: sequence field, body length, body. Bodies run from 1 to 65519 bytes.</summary>
     public static byte[] ToClient(ushort seq, ReadOnlySpan<byte> body)
     {
-        if (body.Length is < 1 or > MsgParse.MaxPlainLength)
+        if (body.Length is < 1 or > PckHead.MaxPlainLength)
         {
-            throw new ArgumentException($"a body of {body.Length} bytes does not fit a frame to the client (1 to {MsgParse.MaxPlainLength})", nameof(body));
+            throw new ArgumentException($"a body of {body.Length} bytes does not fit a frame to the client (1 to {PckHead.MaxPlainLength})", nameof(body));
         }
-        byte[] frame = new byte[MsgParse.HeadSize + body.Length];
+        byte[] frame = new byte[PckHead.Size + body.Length];
         BinaryPrimitives.WriteUInt16LittleEndian(frame, seq);
         BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(2), (ushort)body.Length);
-        body.CopyTo(frame.AsSpan(MsgParse.HeadSize));
+        body.CopyTo(frame.AsSpan(PckHead.Size));
         return frame;
     }
 
     /// <summary>An 8-byte notice body: four ASCII letters and an int32.</summary>
     public static byte[] Notice(ReadOnlySpan<byte> word, int value)
     {
-        byte[] body = new byte[MsgParse.NoticeLength];
+        byte[] body = new byte[PckHead.NoticeLength];
         word.CopyTo(body);
         BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(4), value);
         return body;

@@ -1,5 +1,3 @@
-using Base.Net.Serialize;
-
 namespace GameServer;
 
 /// <summary>
@@ -32,40 +30,17 @@ public static class Operations
     /// <summary>The roster message for <paramref name="names"/>.</summary>
     public static byte[] RosterMessage(IReadOnlyList<string> names)
     {
-        var message = new NetMsgSerializerIn();
-        message.WriteByte(Group);
-        message.WriteByte(Roster);
-        var cells = message.GetStream()!;
-        int count = names.Count;
-        cells.Handle(ref count);
+        var message = new MessageCells(Group, Roster).Int(names.Count);
         foreach (string name in names)
         {
-            string? text = name;
-            cells.Handle(ref text);
+            message.Text(name);
         }
-        return message.ToByteArray();
+        return message.ToArray();
     }
 
     /// <summary>The chat message members get: the sender's name, then the line.</summary>
-    public static byte[] ChatMessage(string name, string line)
-    {
-        var message = new NetMsgSerializerIn();
-        message.WriteByte(Group);
-        message.WriteByte(Chat);
-        var cells = message.GetStream()!;
-        string? from = name, text = line;
-        cells.Handle(ref from);
-        cells.Handle(ref text);
-        return message.ToByteArray();
-    }
+    public static byte[] ChatMessage(string name, string line) => new MessageCells(Group, Chat).Text(name).Text(line).ToArray();
 
     /// <summary>The answer to a time request.</summary>
-    public static byte[] TimeAnswer(int seconds)
-    {
-        var message = new NetMsgSerializerIn();
-        message.WriteByte(Group);
-        message.WriteByte(Time);
-        message.GetStream()!.Handle(ref seconds);
-        return message.ToByteArray();
-    }
+    public static byte[] TimeAnswer(int seconds) => new MessageCells(Group, Time).Int(seconds).ToArray();
 }

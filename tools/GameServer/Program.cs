@@ -44,7 +44,7 @@ public static class Program
         try
         {
             var settings = ServerSettings.Load(settingsPath, Environment.GetEnvironmentVariables());
-            TransportSecrets.Install(TransportSecrets.FromSettings(settings));
+            TransportSecrets.Install(TransportSecrets.FromLookup(settings.GetValueOrDefault));
             options = ServerSettings.Options(settings, port);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException)

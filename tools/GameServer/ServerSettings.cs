@@ -1,6 +1,6 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
-using Engine;
 
 namespace GameServer;
 
@@ -26,7 +26,7 @@ public static class ServerSettings
     public const string MaxQueuedMBSetting = "net.serverMaxQueuedMB";
 
     /// <summary>Server options from the settings, each left at its default when the settings lack it.</summary>
-    public static ServerOptions Options(Settings settings, int port)
+    public static ServerOptions Options(IReadOnlyDictionary<string, string> settings, int port)
     {
         var defaults = new ServerOptions();
         return new ServerOptions
@@ -39,14 +39,22 @@ public static class ServerSettings
         };
     }
 
-    static double Positive(Settings settings, string key, double fallback)
+    static double Positive(IReadOnlyDictionary<string, string> settings, string key, double fallback)
     {
-        double value = settings.GetNumber(key, fallback);
+        double value = Number(settings, key, fallback);
         return value > 0 ? value : throw new ArgumentException($"setting '{key}' must be above 0");
     }
 
-    /// <summary>The settings of the "net" section of the file, overridden from the environment.</summary>
-    public static Settings Load(string path, IDictionary environment)
+    static double Number(IReadOnlyDictionary<string, string> settings, string key, double fallback) =>
+        !settings.TryGetValue(key, out string? value) ? fallback
+        : double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) && double.IsFinite(n) ? n
+        : throw new FormatException($"setting '{key}' must be a number");
+
+    /// <summary>
+    /// The settings of the "net" section of the file, overridden from the environment, under keys such as
+    /// "net.aesKeyLow" that match without regard to case.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> Load(string path, IDictionary environment)
     {
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         string text;
@@ -89,6 +97,6 @@ public static class ServerSettings
                 values[$"{Section}.{name[EnvironmentPrefix.Length..]}"] = entry.Value as string ?? "";
             }
         }
-        return new Settings(values);
+        return values;
     }
 }

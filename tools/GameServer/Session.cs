@@ -211,7 +211,7 @@ internal sealed class Session
 
     void SendBody(byte[] body)
     {
-        if (body.Length is < 1 or > VXTCP.MsgParse.MaxPlainLength)
+        if (body.Length is < 1 or > VXTCP.PckHead.MaxPlainLength)
         {
             _host.Log($"session {Id}: a message of {body.Length} bytes does not fit a frame to the client; not sent");
             return;

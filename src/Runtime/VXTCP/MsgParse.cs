@@ -10,13 +10,13 @@ namespace VXTCP;
 public sealed class MsgParse
 {
     /// <summary>Bytes in an incoming head.</summary>
-    public const int HeadSize = 4;
+    public const int HeadSize = PckHead.Size;
 
     /// <summary>Largest body length of a plain frame; 0 and larger values mark an encoded frame.</summary>
-    public const int MaxPlainLength = 65519;
+    public const int MaxPlainLength = PckHead.MaxPlainLength;
 
     /// <summary>Length of a time notice or a pong body.</summary>
-    public const int NoticeLength = 8;
+    public const int NoticeLength = PckHead.NoticeLength;
 
     /// <summary>The client the frame arrived on.</summary>
     public readonly VXSocketClient _owner;

@@ -11,7 +11,7 @@ namespace VXTCP;
 public static class ProtocolParser
 {
     /// <summary>Bytes of the check block after the head.</summary>
-    public const int CheckSize = 8;
+    public const int CheckSize = ProtocolHead.CheckSize;
 
     /// <summary>Upper bound (exclusive) of the random first frame key.</summary>
     public const int FirstKeyBound = 10000;
@@ -21,6 +21,8 @@ public static class ProtocolParser
 
     static short s_seq;
     static int s_ikey;
+
+    static ProtocolParser() => TransportSettings.UseWorldSettings();
 
     /// <summary>The AES key and IV of web frames.</summary>
     public static Aes_Key_IV aes_Key_IV { get; } = new();

@@ -8,6 +8,9 @@ public sealed class ProtocolHead
     /// <summary>Bytes in a head.</summary>
     public const int Size = 16;
 
+    /// <summary>Bytes of the check block that follows the head in a data frame.</summary>
+    public const int CheckSize = 8;
+
     readonly byte[] _bytes = new byte[Size];
 
     /// <summary>Checksum over bytes 4 to 15 (offset 0).</summary>

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 
 namespace VXTCP;
 
@@ -48,17 +47,20 @@ public sealed class TransportSecrets
 
     internal string CipherSeed { get; }
 
-    /// <summary>Reads and checks the secrets; throws naming the first missing or malformed setting.</summary>
-    public static TransportSecrets FromSettings(Settings settings)
+    /// <summary>
+    /// Reads and checks the secrets through lookup, which gives a setting's value or null when it has none;
+    /// throws naming the first missing or malformed setting.
+    /// </summary>
+    public static TransportSecrets FromLookup(Func<string, string?> lookup)
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        string seed = settings.Require(CipherSeedSetting);
+        ArgumentNullException.ThrowIfNull(lookup);
+        string seed = Require(lookup, CipherSeedSetting);
         if (seed.Length == 0)
         {
-            throw new ArgumentException($"setting '{CipherSeedSetting}' must not be empty", nameof(settings));
+            throw new ArgumentException($"setting '{CipherSeedSetting}' must not be empty", nameof(lookup));
         }
-        return new TransportSecrets(Half(settings, AesKeyLowSetting), Half(settings, AesKeyHighSetting),
-            Half(settings, AesIvLowSetting), Half(settings, AesIvHighSetting), seed);
+        return new TransportSecrets(Half(lookup, AesKeyLowSetting), Half(lookup, AesKeyHighSetting),
+            Half(lookup, AesIvLowSetting), Half(lookup, AesIvHighSetting), seed);
     }
 
     /// <summary>Makes these secrets the ones every later frame uses; the derived tables and AES arrays are rebuilt.</summary>
@@ -73,32 +75,33 @@ public sealed class TransportSecrets
         }
     }
 
-    // The secrets in force: the installed ones, else those of the running engine's settings, read once.
+    // Where the secrets come from when none were installed; the client reads them from the running engine's
+    // settings. It gives null when there is nowhere to read them from.
+    internal static Func<TransportSecrets?>? Fallback { get; set; }
+
+    // The secrets in force: the installed ones, else those of the fallback, read once.
     internal static TransportSecrets Current
     {
         get
         {
             lock (s_lock)
             {
-                if (s_installed is null)
-                {
-                    if (!World.HasCurrent)
-                    {
-                        throw new InvalidOperationException("the transport secrets are not installed and no engine world holds settings to read them from");
-                    }
-                    s_installed = FromSettings(World.Current.App.Settings);
-                }
+                s_installed ??= Fallback?.Invoke()
+                    ?? throw new InvalidOperationException("the transport secrets are not installed and no engine world holds settings to read them from");
                 return s_installed;
             }
         }
     }
 
-    static string Half(Settings settings, string key)
+    static string Require(Func<string, string?> lookup, string key) =>
+        lookup(key) ?? throw new KeyNotFoundException($"setting '{key}' is not set");
+
+    static string Half(Func<string, string?> lookup, string key)
     {
-        string value = settings.Require(key);
+        string value = Require(lookup, key);
         if (value.Length != HalfLength || !Ascii.IsValid(value))
         {
-            throw new ArgumentException($"setting '{key}' must be {HalfLength} ASCII characters", nameof(settings));
+            throw new ArgumentException($"setting '{key}' must be {HalfLength} ASCII characters", nameof(lookup));
         }
         return value;
     }
