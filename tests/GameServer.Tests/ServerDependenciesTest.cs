@@ -19,7 +19,7 @@ public sealed class ServerDependenciesTest
     public void TheServersOutputHoldsNoClientLibrary()
     {
         string folder = ServerOutput();
-        using JsonDocument deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "GameServer.deps.json")));
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "GameServer.deps.json")));
         string[] libraries = deps.RootElement.GetProperty("libraries").EnumerateObject().Select(l => l.Name.Split('/')[0]).ToArray();
         Assert.Equal(["GameServer", "NetWire"], libraries.Order(StringComparer.Ordinal));
         string[] files = Directory.GetFiles(folder).Select(Path.GetFileName).OfType<string>().ToArray();
