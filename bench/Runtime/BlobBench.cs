@@ -8,7 +8,8 @@ namespace Bench.Runtime;
 /// <summary>
 /// table.toblob and table.loadblob of a table of 1,000 mixed entries and of a deep table, against LuaJIT's own
 /// string.buffer encode and decode of the same tables in the same VM and run, the median of several rounds
-/// taken in turn; and the managed allocation of toblob into the shared buffer once it runs steadily, beyond that
+/// taken in turn, with the managed forms that the compiled ones fall back on beside them; and the managed
+/// allocation of toblob into the shared buffer and of loadblob once they run steadily, beyond that
 /// of the same Lua loop making no call.
 /// </summary>
 public sealed class BlobBench : IBenchmark
@@ -61,6 +62,8 @@ public sealed class BlobBench : IBenchmark
           loadblob = function(name, n) local s = blobs[name] for _ = 1, n do loadblob(s) end end,
           encode = function(name, n) local t = subjects[name] for _ = 1, n do encoder:reset():encode(t) end end,
           decode = function(name, n) local s = encoded[name] for _ = 1, n do decode(s) end end,
+          managedToblob = function(name, n) local t = subjects[name] for _ = 1, n do managed.toblob(t) end end,
+          managedLoadblob = function(name, n) local s = blobs[name] for _ = 1, n do managed.loadblob(s) end end,
           empty = function(name, n) local t = subjects[name] for _ = 1, n do local _ = t end end,
         }
 
@@ -90,6 +93,7 @@ public sealed class BlobBench : IBenchmark
         Scripting.Generated.ScriptBindings.Register(vm);
         vm.EndPreload();
         LuaSerialize.luaopen_LuaSerialize(vm);
+        LuaSerialize.RegisterManagedForms(vm, "managed");
         vm.ScriptReader = path => path.StartsWith(BaseScripts.Folder, StringComparison.Ordinal)
             ? File.ReadAllBytes(Path.Combine(baseFolder, path[BaseScripts.Folder.Length..] + ".bytes"))
             : null;
@@ -104,7 +108,7 @@ public sealed class BlobBench : IBenchmark
             int encodedBytes = ByteCount(vm, "encoded", subject);
             output.WriteLine($"   {subject} table: blob {blobBytes} bytes, string.buffer {encodedBytes} bytes; median of {rounds} rounds of {calls} calls");
             var times = new Dictionary<string, List<double>>();
-            foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode" })
+            foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode", "managedToblob", "managedLoadblob" })
                 times[kind] = [];
             using (var warm = runs.GetFunction("toblob")!)
                 warm.Call(subject, calls);
@@ -123,13 +127,17 @@ public sealed class BlobBench : IBenchmark
             double Ratio(string kind, string baseline) => Stats.Median(times[kind].Zip(times[baseline], (a, b) => a / b));
             output.WriteLine($"      toblob   {Us("toblob"),9:F2} us   string.buffer encode {Us("encode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("toblob", "encode"))}");
             output.WriteLine($"      loadblob {Us("loadblob"),9:F2} us   string.buffer decode {Us("decode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("loadblob", "decode"))}");
+            output.WriteLine($"      the managed forms alone: toblob {Us("managedToblob"):F2} us ({Ratio("managedToblob", "encode"):F2}x), loadblob {Us("managedLoadblob"):F2} us ({Ratio("managedLoadblob", "decode"):F2}x)");
         }
 
         double empty = ManagedBytesPerCall(runs, "empty", calls);
-        double toblob = ManagedBytesPerCall(runs, "toblob", calls);
-        output.WriteLine($"   managed bytes per toblob into the shared buffer: {toblob - empty:F2} (the bare loop's {empty:F2} taken off)");
-        if (toblob > empty)
-            throw new InvalidOperationException($"toblob into the shared buffer allocates {toblob - empty:F2} managed bytes per call in the steady state");
+        foreach (var kind in new[] { "toblob", "loadblob" })
+        {
+            double bytes = ManagedBytesPerCall(runs, kind, calls);
+            output.WriteLine($"   managed bytes per {kind}: {bytes - empty:F2} (the bare loop's {empty:F2} taken off)");
+            if (bytes > empty)
+                throw new InvalidOperationException($"{kind} allocates {bytes - empty:F2} managed bytes per call in the steady state");
+        }
     }
 
     // The most managed bytes per call over a few rounds, once the calls have warmed up.

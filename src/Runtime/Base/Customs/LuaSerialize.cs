@@ -13,7 +13,7 @@ namespace Base.Customs;
 /// The script functions <c>table.toblob</c>, <c>table.loadblob</c> and <c>table.create</c>, and the shared scratch
 /// buffer that <c>toblob</c> fills and returns unless a script asks for a buffer of its own.
 /// </summary>
-internal static unsafe class LuaSerialize
+internal static unsafe partial class LuaSerialize
 {
     // The largest slot count table.create accepts for either part: a hint beyond it would only risk the VM's memory.
     internal const int MaxCreateSize = 1 << 20;
@@ -27,13 +27,20 @@ internal static unsafe class LuaSerialize
         luaopen_LuaSerialize(LuaHelper.Instance.CheckState(state, nameof(LuaSerialize)));
     }
 
-    /// <summary>Adds the three functions to <c>table</c> in the given VM.</summary>
-    internal static void luaopen_LuaSerialize(ScriptVM state) => state.RegisterModule("table",
-    [
-        new ScriptNativeFunction("toblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblSaveToBlob, ReportsErrors: true),
-        new ScriptNativeFunction("loadblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblLoadFromBlob, ReportsErrors: true),
-        new ScriptNativeFunction("create", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CreateTable, ReportsErrors: true),
-    ]);
+    /// <summary>
+    /// Adds the three functions to <c>table</c> in the given VM. Before the sandbox closes the FFI, <c>toblob</c>
+    /// and <c>loadblob</c> get their compiled Lua forms, which fall back on these for everything unusual.
+    /// </summary>
+    internal static void luaopen_LuaSerialize(ScriptVM state)
+    {
+        state.RegisterModule("table",
+        [
+            new ScriptNativeFunction("toblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblSaveToBlob, ReportsErrors: true),
+            new ScriptNativeFunction("loadblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblLoadFromBlob, ReportsErrors: true),
+            new ScriptNativeFunction("create", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&CreateTable, ReportsErrors: true),
+        ]);
+        InstallCodec(state);
+    }
 
     // (t), (t, newBuffer) or (t, ignored, filter) -> the blob.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
