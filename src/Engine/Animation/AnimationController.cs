@@ -69,5 +69,6 @@ public sealed class AnimationController
     public static AnimationController Parse(string json, string address, Func<string, Type, object?> resolveAsset) =>
         ControllerFileParser.Parse(json, address, resolveAsset);
 
+    /// <summary>The controller's name and state count, for logs and test failures.</summary>
     public override string ToString() => $"AnimationController '{Name}' ({_states.Length} states)";
 }

@@ -162,6 +162,7 @@ public sealed class AnimationStatePlayer : Behaviour
     /// <summary>Poses the transforms with the clips added since <see cref="BeginExternalPose"/>; where their weights add up to less than one, the pose before shows through.</summary>
     public void ApplyExternalPose() => _external.Apply(RootMotion);
 
+    /// <summary>Advances the playing states by the frame's delta (scaled or not) and poses the bones.</summary>
     protected internal override void OnFrame()
     {
         using var _ = World.Profiler.Section(ProfileSection.Animation);

@@ -3,6 +3,7 @@ namespace Engine.Animation;
 /// <summary>A named state of a controller: the clip it plays, at what speed, and whether it loops.</summary>
 public sealed class ControllerState
 {
+    /// <summary>A named state that plays one clip at a speed, looping or holding its last pose.</summary>
     public ControllerState(string name, MotionClip clip, float speed = 1f, bool loop = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -27,5 +28,6 @@ public sealed class ControllerState
     /// <summary>Starts the clip again at its end; otherwise the last pose holds.</summary>
     public bool Loop { get; }
 
+    /// <summary>The state's name and clip, for logs.</summary>
     public override string ToString() => $"state '{Name}' ({Clip.Name})";
 }

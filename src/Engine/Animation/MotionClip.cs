@@ -111,5 +111,6 @@ public sealed class MotionClip
     static bool Passed(double time, double from, double to, bool includeStart) =>
         time <= to && (time > from || (includeStart && time == from));
 
+    /// <summary>The clip's name and length, for logs.</summary>
     public override string ToString() => $"MotionClip '{Name}' ({Length:F3} s)";
 }

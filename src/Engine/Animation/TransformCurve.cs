@@ -5,8 +5,11 @@ namespace Engine.Animation;
 /// <summary>Which part of a transform's local pose a curve drives.</summary>
 public enum CurveTarget
 {
+    /// <summary>The curve moves the bone's local position.</summary>
     Position,
+    /// <summary>The curve turns the bone's local rotation.</summary>
     Rotation,
+    /// <summary>The curve scales the bone's local scale.</summary>
     Scale,
 }
 

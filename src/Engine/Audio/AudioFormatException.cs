@@ -3,6 +3,7 @@ namespace Engine.Audio;
 /// <summary>A sound file that cannot be decoded; the message names the address and, where known, the byte offset.</summary>
 public sealed class AudioFormatException : Exception
 {
+    /// <summary>A sound file fault, at a byte offset when one is known (a negative offset names none).</summary>
     public AudioFormatException(string address, long offset, string problem, Exception? inner = null)
         : base(offset < 0 ? $"{address}: {problem}" : $"{address}: {problem} (at byte {offset})", inner)
     {

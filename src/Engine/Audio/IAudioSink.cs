@@ -10,10 +10,12 @@ public interface IAudioSink : IDisposable
 /// <summary>Discards the output: the sink of headless runs without a device or file.</summary>
 public sealed class NullAudioSink : IAudioSink
 {
+    /// <summary>Drops the frames: there is no device and no file to hear them.</summary>
     public void Write(ReadOnlySpan<float> frames)
     {
     }
 
+    /// <summary>Nothing to release.</summary>
     public void Dispose()
     {
     }

@@ -69,5 +69,6 @@ public sealed class SoundClip
         };
     }
 
+    /// <summary>The clip's name, channels, rate and length, for logs.</summary>
     public override string ToString() => $"SoundClip '{Name}' ({Channels} ch, {SampleRate} Hz, {Length:F3} s)";
 }

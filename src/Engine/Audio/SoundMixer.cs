@@ -73,6 +73,7 @@ public sealed class SoundMixer : IDisposable
             s = Math.Clamp(s, -1f, 1f);
     }
 
+    /// <summary>Closes the output (a device or a WAV file) and goes on mixing into nothing.</summary>
     public void Dispose()
     {
         _output.Dispose();

@@ -106,6 +106,7 @@ public sealed class SoundSource : Component
         Position = 0;
     }
 
+    /// <summary>Joins the mixer, and starts playing when it is set to play on enable.</summary>
     protected internal override void OnEnable()
     {
         World.Audio.Add(this);
@@ -113,6 +114,7 @@ public sealed class SoundSource : Component
             Play();
     }
 
+    /// <summary>Stops the sound and leaves the mixer.</summary>
     protected internal override void OnDisable()
     {
         Stop();

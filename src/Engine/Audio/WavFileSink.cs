@@ -36,6 +36,7 @@ public sealed class WavFileSink : IAudioSink
     /// <summary>Frames written so far.</summary>
     public long FramesWritten => _dataBytes / (SoundMixer.OutputChannels * sizeof(float));
 
+    /// <summary>Appends mixed frames to the file and keeps the header's sizes up to date.</summary>
     public void Write(ReadOnlySpan<float> frames)
     {
         if (frames.IsEmpty)
@@ -61,6 +62,7 @@ public sealed class WavFileSink : IAudioSink
         WriteHeader();
     }
 
+    /// <summary>Closes the file; what was written stays a valid WAV.</summary>
     public void Dispose() => _file.Dispose();
 
     void WriteHeader()

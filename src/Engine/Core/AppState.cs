@@ -3,9 +3,13 @@ namespace Engine;
 /// <summary>How eagerly background loading may use the frame.</summary>
 public enum LoadingPriority
 {
+    /// <summary>The lowest of the four priorities.</summary>
     Low,
+    /// <summary>Below the usual priority.</summary>
     BelowNormal,
+    /// <summary>The usual priority, and the default.</summary>
     Normal,
+    /// <summary>The highest priority, which scripts ask for behind a loading screen.</summary>
     High,
 }
 
@@ -40,10 +44,13 @@ public sealed class AppState
     /// <summary>Seconds of idle before the screen may sleep; -1 never sleeps.</summary>
     public int SleepTimeout { get; set; } = -2;
 
+    /// <summary>How eagerly background loads may use the frame, as scripts ask; it is recorded, and loads keep one pace.</summary>
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
 
+    /// <summary>The device's name as scripts and servers see it (the machine name by default).</summary>
     public string DeviceName { get; set; } = Environment.MachineName;
 
+    /// <summary>The device's model as scripts and servers see it (the system and its architecture by default).</summary>
     public string DeviceModel { get; set; } = $"{Environment.OSVersion.Platform} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
 
     /// <summary>The system language as an English name ("English", "Chinese", ...).</summary>

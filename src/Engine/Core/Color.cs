@@ -7,12 +7,19 @@ namespace Engine;
 [ScriptValueTable("Color", nameof(R), nameof(G), nameof(B), nameof(A))]
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white (1, 1, 1).</summary>
     public static readonly Color White = new(1, 1, 1);
+    /// <summary>Opaque black (0, 0, 0).</summary>
     public static readonly Color Black = new(0, 0, 0);
+    /// <summary>Fully transparent black, for clearing to nothing.</summary>
     public static readonly Color Clear = new(0, 0, 0, 0);
+    /// <summary>Opaque red (1, 0, 0).</summary>
     public static readonly Color Red = new(1, 0, 0);
+    /// <summary>Opaque green (0, 1, 0).</summary>
     public static readonly Color Green = new(0, 1, 0);
+    /// <summary>Opaque blue (0, 0, 1).</summary>
     public static readonly Color Blue = new(0, 0, 1);
+    /// <summary>Opaque mid grey (0.5, 0.5, 0.5).</summary>
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
     /// <summary>The colour as a vector (r, g, b, a).</summary>
@@ -24,6 +31,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Component-wise interpolation, t clamped to 0..1.</summary>
     public static Color Lerp(Color a, Color b, float t) => FromVector(Vector4.Lerp(a.ToVector(), b.ToVector(), Math.Clamp(t, 0, 1)));
 
+    /// <summary>Multiplies component by component: tints one colour by another.</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>

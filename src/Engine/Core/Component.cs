@@ -10,6 +10,7 @@ public abstract class Component : EngineObject
     bool _enabled = true;
     Entity? _entity;
 
+    /// <summary>A component starts unattached; adding it to an entity attaches it.</summary>
     protected Component() : base("")
     {
     }
@@ -87,5 +88,6 @@ public abstract class Component : EngineObject
         MarkDestroyed();
     }
 
+    /// <summary>The component's type and its entity's name, for logs.</summary>
     public override string ToString() => _entity is null ? GetType().Name : $"{GetType().Name} on '{_entity.Name}'";
 }

@@ -4,9 +4,13 @@ namespace Engine;
 [ScriptVisible]
 public enum LogSeverity
 {
+    /// <summary>Ordinary progress.</summary>
     Info,
+    /// <summary>Something went wrong and the game goes on.</summary>
     Warning,
+    /// <summary>Something failed.</summary>
     Error,
+    /// <summary>A caught exception, with its stack.</summary>
     Exception,
     /// <summary>Details for developers (C# stacks behind script failures); the host prints them only when asked.</summary>
     Debug,
@@ -71,12 +75,16 @@ public sealed class EngineLog
         return string.Concat(message.AsSpan(0, keep), $"… ({rest} more bytes)");
     }
 
+    /// <summary>Writes an ordinary line.</summary>
     public void Info(string message) => Write(LogSeverity.Info, message);
 
+    /// <summary>Writes a line about something that went wrong while the game goes on.</summary>
     public void Warning(string message) => Write(LogSeverity.Warning, message);
 
+    /// <summary>Writes a line about a failure.</summary>
     public void Error(string message) => Write(LogSeverity.Error, message);
 
+    /// <summary>Writes a developer's detail, printed only when the host is asked for them.</summary>
     public void Debug(string message) => Write(LogSeverity.Debug, message);
 
     /// <summary>Writes an exception with what was being done when it happened.</summary>

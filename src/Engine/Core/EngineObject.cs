@@ -9,6 +9,7 @@ public abstract class EngineObject
 {
     static int s_nextId;
 
+    /// <summary>Names the object and gives it the next process-wide id.</summary>
     protected EngineObject(string name)
     {
         Name = name;
@@ -58,5 +59,6 @@ public abstract class EngineObject
 
     private protected void MarkDestroyed() => IsDestroyed = true;
 
+    /// <summary>The object's type and name, for logs.</summary>
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }

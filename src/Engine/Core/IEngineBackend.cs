@@ -16,14 +16,17 @@ public interface IEngineBackend
 /// <summary>The backend of tests and automation: no devices, no drawing, same frame loop.</summary>
 public sealed class HeadlessBackend : IEngineBackend
 {
+    /// <summary>No devices: input comes only from what tests and recorded events inject.</summary>
     public void PollInput(World world)
     {
     }
 
+    /// <summary>Draws nothing; the rendering state is kept all the same.</summary>
     public void Render(World world)
     {
     }
 
+    /// <summary>Holds no GPU resources, so there is nothing to free.</summary>
     public void FreeUnusedResources()
     {
     }

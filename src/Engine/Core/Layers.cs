@@ -9,6 +9,7 @@ public sealed class Layers
 
     readonly string[] _names = new string[Count];
 
+    /// <summary>Layer 0 is "Default" and layer 5 "UI"; the others start unnamed.</summary>
     public Layers()
     {
         Array.Fill(_names, "");

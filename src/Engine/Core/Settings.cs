@@ -64,5 +64,6 @@ public sealed class Settings
         : bool.TryParse(value, out bool b) ? b
         : throw new FormatException($"setting '{key}' must be true or false");
 
+    /// <summary>The number of keys only: values may be secrets and never reach a log.</summary>
     public override string ToString() => $"settings ({Count} keys)";
 }

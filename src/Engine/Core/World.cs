@@ -43,11 +43,14 @@ public sealed class World : IDisposable
     /// <summary>True when a world exists.</summary>
     public static bool HasCurrent => s_current is not null;
 
+    /// <summary>The world's clock: frame count, time, delta and time scale.</summary>
     [ScriptVisible]
     public GameTime Time { get; } = new();
 
+    /// <summary>The loaded scenes and the active one.</summary>
     public SceneSet Scenes { get; }
 
+    /// <summary>Colliders, ray casts, overlaps and triggers.</summary>
     public PhysicsWorld Physics { get; }
 
     /// <summary>Mixes the playing sound sources into the audio output each frame.</summary>
@@ -57,14 +60,18 @@ public sealed class World : IDisposable
     [ScriptVisible]
     public RenderWorld Rendering { get; }
 
+    /// <summary>Touches, mouse and keys, as the frame and the physics step each see them.</summary>
     [ScriptVisible]
     public InputState Input { get; } = new();
 
+    /// <summary>The engine log, which every subsystem writes to.</summary>
     [ScriptVisible]
     public EngineLog Log { get; } = new();
 
+    /// <summary>Sequences and timers that run after the frame hooks.</summary>
     public Scheduler Scheduler { get; } = new();
 
+    /// <summary>Application facts and requests: playing, pause, quit, device and language.</summary>
     public AppState App { get; } = new();
 
     /// <summary>The names of the 32 layers.</summary>
@@ -149,6 +156,7 @@ public sealed class World : IDisposable
                 RunHook(b, "OnQuit", static c => ((Behaviour)c).OnQuit());
     }
 
+    /// <summary>Closes the audio output and stops being the current world.</summary>
     public void Dispose()
     {
         Audio.Dispose();

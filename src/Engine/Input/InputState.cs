@@ -43,9 +43,11 @@ public sealed class InputState
     /// <summary>The touches as the current view sees them (a finger that began shows Began once in each view).</summary>
     public IReadOnlyList<Touch> Touches => View.Touches;
 
+    /// <summary>The number of touches the current view sees.</summary>
     [ScriptDirectCall]
     public int TouchCount => View.Touches.Count;
 
+    /// <summary>The touch at an index of the current view's touches.</summary>
     public Touch GetTouch(int index) => View.Touches[index];
 
     /// <summary>True while the button is down.</summary>
@@ -57,6 +59,7 @@ public sealed class InputState
     /// <summary>True when the button went up since the view's last read.</summary>
     public bool WasMouseReleased(int button) => (uint)button < MouseButtonCount && View.MouseReleased[button];
 
+    /// <summary>True while the key is down.</summary>
     public bool IsKeyHeld(Key key) => _keysHeld.Contains(key);
 
     /// <summary>True when the key went down since the view's last read.</summary>
@@ -65,14 +68,17 @@ public sealed class InputState
     /// <summary>True when the key went up since the view's last read.</summary>
     public bool WasKeyReleased(Key key) => View.KeysReleased.Contains(key);
 
+    /// <summary>Moves the pointer, as the backend or a test does; positions are in pixels from the bottom left.</summary>
     public void SetMousePosition(Vector2 position) => MousePosition = new Vector3(position, 0);
 
+    /// <summary>Adds wheel movement, seen once by the step view and once by the frame view.</summary>
     public void AddMouseWheel(float delta)
     {
         _stepView.Wheel += delta;
         _frameView.Wheel += delta;
     }
 
+    /// <summary>Puts a mouse button down; a button already held is not pressed again.</summary>
     public void PressMouse(int button)
     {
         CheckButton(button);
@@ -82,6 +88,7 @@ public sealed class InputState
         _stepView.MousePressed[button] = _frameView.MousePressed[button] = true;
     }
 
+    /// <summary>Lets a mouse button up; a button not held is not released again.</summary>
     public void ReleaseMouse(int button)
     {
         CheckButton(button);
@@ -91,6 +98,7 @@ public sealed class InputState
         _stepView.MouseReleased[button] = _frameView.MouseReleased[button] = true;
     }
 
+    /// <summary>Puts a key down unless a key interceptor (a console) takes it; a held key is not pressed again.</summary>
     public void PressKey(Key key)
     {
         if (_keysHeld.Contains(key))
@@ -114,6 +122,7 @@ public sealed class InputState
                 return;
     }
 
+    /// <summary>Lets a held key up; a key not held (or taken by an interceptor) is not released.</summary>
     public void ReleaseKey(Key key)
     {
         if (!_keysHeld.Remove(key))

@@ -4,6 +4,8 @@ namespace Engine;
 [ScriptVisible]
 public enum Key
 {
+    // Each key is named by its label; a summary apiece would only repeat the name.
+#pragma warning disable CS1591
     None = 0,
     Space = 32,
     Apostrophe = 39,
@@ -40,4 +42,5 @@ public enum Key
     RightShift = 344,
     RightControl = 345,
     RightAlt = 346,
+#pragma warning restore CS1591
 }

@@ -6,10 +6,15 @@ namespace Engine;
 [ScriptVisible]
 public enum TouchPhase
 {
+    /// <summary>The finger touched down this frame.</summary>
     Began,
+    /// <summary>The finger moved since the last frame.</summary>
     Moved,
+    /// <summary>The finger is down and did not move.</summary>
     Stationary,
+    /// <summary>The finger lifted.</summary>
     Ended,
+    /// <summary>The system took the touch away (the finger did not lift).</summary>
     Canceled,
 }
 

@@ -114,5 +114,6 @@ public sealed class ModelAsset
         return skinned;
     }
 
+    /// <summary>The model's address, for logs.</summary>
     public override string ToString() => $"ModelAsset '{Address}'";
 }

@@ -40,8 +40,10 @@ public sealed class NavigationSurface : Component
         }
     }
 
+    /// <summary>Adds the surface to its world's walkable map.</summary>
     protected internal override void OnEnable() => NavigationMap.Of(World).Add(this);
 
+    /// <summary>Takes the surface out of its world's walkable map.</summary>
     protected internal override void OnDisable() => NavigationMap.Of(World).Remove(this);
 
     void Refresh()

@@ -42,24 +42,33 @@ public sealed class PreferenceStore
     /// <summary>The file the store is saved to.</summary>
     public string FilePath { get; }
 
+    /// <summary>True when the key has a value.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Removes the key's value; saving makes it last.</summary>
     public void DeleteKey(string key) => _values.Remove(key);
 
+    /// <summary>Removes every value; saving makes it last.</summary>
     public void DeleteAll() => _values.Clear();
 
+    /// <summary>The key's value as a whole number, or the fallback when it is missing or not one.</summary>
     public int GetInt(string key, int fallback = 0) =>
         _values.TryGetValue(key, out var s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
+    /// <summary>The key's value as a number, or the fallback when it is missing or not one.</summary>
     public float GetFloat(string key, float fallback = 0) =>
         _values.TryGetValue(key, out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : fallback;
 
+    /// <summary>The key's value as text, or the fallback when it is missing.</summary>
     public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var s) ? s : fallback;
 
+    /// <summary>Stores a whole number (invariant culture); saving writes it to the file.</summary>
     public void SetInt(string key, int value) => _values[key] = value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Stores a number that reads back exactly; saving writes it to the file.</summary>
     public void SetFloat(string key, float value) => _values[key] = value.ToString("R", CultureInfo.InvariantCulture);
 
+    /// <summary>Stores text; saving writes it to the file.</summary>
     public void SetString(string key, string value) => _values[key] = value;
 
     /// <summary>Writes the store to its file.</summary>

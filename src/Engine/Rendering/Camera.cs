@@ -178,8 +178,10 @@ public sealed class Camera : Component
         TargetTexture = other.TargetTexture;
     }
 
+    /// <summary>Joins the world's cameras, so it draws.</summary>
     protected internal override void OnEnable() => World.Rendering.Add(this);
 
+    /// <summary>Leaves the world's cameras, so it stops drawing.</summary>
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 
     Rect CheckedPixelRect()

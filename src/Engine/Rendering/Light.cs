@@ -14,7 +14,9 @@ public sealed class Light : Component
     /// <summary>The direction the light travels, in world space (unit length).</summary>
     public Vector3 Direction => Transform.Forward;
 
+    /// <summary>Joins the world's lights.</summary>
     protected internal override void OnEnable() => World.Rendering.Add(this);
 
+    /// <summary>Leaves the world's lights.</summary>
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 }

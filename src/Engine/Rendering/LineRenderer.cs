@@ -43,6 +43,7 @@ public sealed class LineRenderer : Renderer
         return _ribbon;
     }
 
+    /// <summary>Destroys the ribbon mesh the line built.</summary>
     protected internal override void OnDestroy()
     {
         if (_ribbon is not null)

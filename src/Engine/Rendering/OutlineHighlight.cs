@@ -67,7 +67,9 @@ public sealed class OutlineHighlight : Component
         return null;
     }
 
+    /// <summary>Joins the world's outlines, so the target is drawn outlined.</summary>
     protected internal override void OnEnable() => World.Rendering.Add(this);
 
+    /// <summary>Leaves the world's outlines.</summary>
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 }

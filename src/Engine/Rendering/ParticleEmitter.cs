@@ -193,9 +193,10 @@ public sealed class ParticleEmitter : Renderer
         return _quads;
     }
 
-    // Its time starts when it is made.
+    /// <summary>Starts the emitter's clock at the world's current time.</summary>
     protected internal override void OnCreate() => _simulated = World.Time.Time;
 
+    /// <summary>Destroys the particle quads mesh it built.</summary>
     protected internal override void OnDestroy()
     {
         if (_quads is not null)

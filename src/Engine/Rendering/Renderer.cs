@@ -73,7 +73,9 @@ public abstract class Renderer : Component
     /// <summary>The mesh to draw for <paramref name="camera"/> and its local-to-world matrix, or null for nothing.</summary>
     internal abstract Mesh? PrepareMesh(Camera camera, out Matrix4x4 model);
 
+    /// <summary>Joins the world's renderers, so it draws.</summary>
     protected internal sealed override void OnEnable() => World.Rendering.Add(this);
 
+    /// <summary>Leaves the world's renderers, so it stops drawing.</summary>
     protected internal sealed override void OnDisable() => World.Rendering.Remove(this);
 }

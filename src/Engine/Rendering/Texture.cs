@@ -13,7 +13,9 @@ public enum TextureFilter
 /// <summary>How texture coordinates outside 0 to 1 are treated.</summary>
 public enum TextureWrap
 {
+    /// <summary>Coordinates wrap around, so the texture tiles.</summary>
     Repeat,
+    /// <summary>Coordinates are held at the edge, so the edge pixels stretch.</summary>
     Clamp,
 }
 

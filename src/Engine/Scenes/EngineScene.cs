@@ -39,5 +39,6 @@ public sealed class EngineScene
 
     internal List<Transform> RootTransforms { get; } = new();
 
+    /// <summary>The scene's name, for logs.</summary>
     public override string ToString() => $"scene '{Name}'";
 }

@@ -54,7 +54,9 @@ public sealed class EffectVolume : Component
     public bool Reaches(Vector3 position, int layerMask) =>
         Profile is not null && _weight > 0f && (layerMask & (1 << Entity.Layer)) != 0 && (IsGlobal || Contains(position));
 
+    /// <summary>Joins the world's effect volumes, so its effects apply.</summary>
     protected internal override void OnEnable() => World.Rendering.Add(this);
 
+    /// <summary>Leaves the world's effect volumes.</summary>
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 }

@@ -162,6 +162,7 @@ public sealed unsafe class FontFace : IDisposable
         NativeMemory.Free(_data);
     }
 
+    /// <summary>The family, file name and face index, for logs.</summary>
     public override string ToString() => $"{FamilyName} ({Name}, face {FaceIndex})";
 
     void UseSize(int pixelSize)

@@ -4,8 +4,11 @@ namespace Engine.Rendering.Text;
 [ScriptVisible]
 public enum TextAlign
 {
+    /// <summary>Lines start at the box's left edge.</summary>
     Left,
+    /// <summary>Lines are centred in the box.</summary>
     Center,
+    /// <summary>Lines end at the box's right edge.</summary>
     Right,
 }
 
@@ -13,7 +16,10 @@ public enum TextAlign
 [ScriptVisible]
 public enum TextVerticalAlign
 {
+    /// <summary>The first line starts at the box's top.</summary>
     Top,
+    /// <summary>The block of lines is centred in the box's height.</summary>
     Middle,
+    /// <summary>The last line ends at the box's bottom.</summary>
     Bottom,
 }

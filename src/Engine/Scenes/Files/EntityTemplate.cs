@@ -8,6 +8,7 @@ public sealed class EntityTemplate
 {
     SceneFile _file;
 
+    /// <summary>Makes a template of a file that has exactly one root object.</summary>
     public EntityTemplate(SceneFile file)
     {
         if (file.RootCount != 1)
