@@ -8,6 +8,7 @@ namespace Platform.Cameras;
 /// </summary>
 public sealed class AimAtTarget : CameraAim
 {
+    /// <summary>Turns the state to look at the aim target, keeping the state's up.</summary>
     protected internal override void Orient(VirtualCamera camera, ref CameraState state, float deltaTime)
     {
         if (!state.HasAimTarget)

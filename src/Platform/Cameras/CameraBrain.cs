@@ -52,6 +52,7 @@ public sealed class CameraBrain : Behaviour
     /// <summary>The state last written to the camera.</summary>
     public CameraState Output { get; private set; }
 
+    /// <summary>Forgets the last live camera and blend, so the brain cuts to the top camera on its next frame.</summary>
     protected override void OnEnable()
     {
         _current = null;
@@ -59,6 +60,7 @@ public sealed class CameraBrain : Behaviour
         _warnedNoCamera = false;
     }
 
+    /// <summary>Picks the top-priority virtual camera, blends toward it and writes the result to the camera on this object.</summary>
     protected override void OnAfterFrame()
     {
         var camera = Entity.Get<Camera>();

@@ -41,5 +41,6 @@ public abstract class CameraExtension : Component
     /// <summary>Drops the extra state of a camera this extension no longer serves.</summary>
     internal void Forget(VirtualCamera camera) => _states.Remove(camera);
 
+    /// <summary>Drops every camera's extra state.</summary>
     protected override void OnDestroy() => _states.Clear();
 }

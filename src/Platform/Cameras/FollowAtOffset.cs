@@ -29,6 +29,7 @@ public sealed class FollowAtOffset : CameraBody
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"damping of {this} must be zero or positive seconds on each axis");
     }
 
+    /// <summary>Places the camera at the offset from its follow target, trailing it by the damping.</summary>
     protected internal override void Move(VirtualCamera camera, ref CameraState state, float deltaTime)
     {
         var target = camera.FollowTarget;
@@ -52,5 +53,6 @@ public sealed class FollowAtOffset : CameraBody
         state.BasePosition = _trackedPoint + Vector3.Transform(Offset, frame);
     }
 
+    /// <summary>Starts tracking afresh, so the first frame after enabling does not trail from where it was.</summary>
     protected override void OnEnable() => _tracking = false;
 }

@@ -126,10 +126,13 @@ public sealed class VirtualCamera : Component
                 extension.AfterStage(this, stage, ref state, deltaTime);
     }
 
+    /// <summary>Enters the running cameras, so a brain may pick it.</summary>
     protected override void OnEnable() => CameraRegistry.Of(World).Activate(this);
 
+    /// <summary>Leaves the running cameras.</summary>
     protected override void OnDisable() => CameraRegistry.Of(World).Deactivate(this);
 
+    /// <summary>Lets every extension forget the state it kept for this camera.</summary>
     protected override void OnDestroy()
     {
         CollectExtensions();

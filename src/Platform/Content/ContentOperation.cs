@@ -64,6 +64,7 @@ public abstract class ContentOperation
         return true;
     }
 
+    /// <summary>The operation's kind, address and status, for logs.</summary>
     public override string ToString() => $"{GetType().Name} '{Address}' {Status}";
 
     private protected ContentSystem Content { get; }

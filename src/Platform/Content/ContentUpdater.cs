@@ -8,5 +8,6 @@ public sealed class ContentUpdater : Behaviour
     /// <summary>The content system to update; nothing happens while it is null.</summary>
     public ContentSystem? Content { get; set; }
 
+    /// <summary>Runs the content system's update: finished loads reach their callbacks.</summary>
     protected override void OnFrame() => Content?.Update();
 }

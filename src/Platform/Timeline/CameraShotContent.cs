@@ -9,7 +9,9 @@ public sealed class CameraShotContent : ClipContent
     /// <summary>Seconds the brain blends to the shot's camera over; negative (the default) uses the brain's own blend, 0 cuts.</summary>
     public float Blend = -1f;
 
+    /// <summary>Shots may overlap: the brain blends between their cameras.</summary>
     public override bool CanBlend => true;
 
+    /// <summary>The shot's camera object, when it names one.</summary>
     public override IEnumerable<SceneReference> References => Camera.IsEmpty ? [] : [Camera];
 }

@@ -10,8 +10,10 @@ namespace Platform.Timeline;
 /// </summary>
 public sealed class CameraShotTrack : SequenceTrack<CameraShotContent>
 {
+    /// <summary>The track binds an object whose virtual camera shots with an empty key use.</summary>
     public override Type? BindingType => typeof(Entity);
 
+    /// <summary>Makes the mixer that gives the brain the playing shot's camera.</summary>
     public override TrackMixer CreateMixer(SequenceGraph graph) => new ShotMixer(graph);
 
     sealed class ShotMixer(SequenceGraph graph) : TrackMixer

@@ -20,8 +20,10 @@ public sealed class MotionClipContent : ClipContent
     [JsonIgnore]
     public MotionClip? Motion { get; set; }
 
+    /// <summary>Animation clips may overlap: their poses blend.</summary>
     public override bool CanBlend => true;
 
+    /// <summary>Loads the animation that <see cref="Clip"/> names, from a model or a clip file.</summary>
     public override void LoadAssets(Func<string, Type, object?> load)
     {
         if (Clip.Length == 0)

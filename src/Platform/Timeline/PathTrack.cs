@@ -10,8 +10,10 @@ namespace Platform.Timeline;
 /// </summary>
 public sealed class PathTrack : SequenceTrack<PathClipContent>
 {
+    /// <summary>The track moves an object.</summary>
     public override Type? BindingType => typeof(Entity);
 
+    /// <summary>Makes the mixer that places the bound object along the playing clip's path.</summary>
     public override TrackMixer CreateMixer(SequenceGraph graph) => new PathMixer();
 
     sealed class PathMixer : TrackMixer

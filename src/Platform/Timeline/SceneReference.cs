@@ -9,5 +9,6 @@ public readonly record struct SceneReference(string Key)
     /// <summary>True when the reference names no key.</summary>
     public bool IsEmpty => string.IsNullOrEmpty(Key);
 
+    /// <summary>The key, or "(none)" for an empty reference.</summary>
     public override string ToString() => IsEmpty ? "(none)" : Key;
 }

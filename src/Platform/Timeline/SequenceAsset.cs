@@ -49,5 +49,6 @@ public sealed class SequenceAsset
             Collect(child, into);
     }
 
+    /// <summary>The timeline's name, track count and duration, for logs.</summary>
     public override string ToString() => $"timeline '{Name}' ({_all.Length} tracks, {Duration:F2} s)";
 }

@@ -58,5 +58,6 @@ public sealed class SequenceClip
         return (float)Math.Clamp(w, 0, 1);
     }
 
+    /// <summary>The clip's name and its span in seconds, for logs.</summary>
     public override string ToString() => $"clip '{DisplayName}' {Start:F2}..{End:F2} s";
 }

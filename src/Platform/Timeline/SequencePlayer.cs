@@ -173,6 +173,7 @@ public sealed class SequencePlayer : Behaviour
         graph.Evaluate(time);
     }
 
+    /// <summary>Applies the scene's bindings and plays the timeline when it is set to play on start.</summary>
     protected override void OnStart()
     {
         ApplySceneBindings();
@@ -180,6 +181,7 @@ public sealed class SequencePlayer : Behaviour
             Play();
     }
 
+    /// <summary>Advances the timeline by the frame's delta, scaled or not as its clock says.</summary>
     protected override void OnFrame()
     {
         switch (Clock)
@@ -193,6 +195,7 @@ public sealed class SequencePlayer : Behaviour
         }
     }
 
+    /// <summary>Destroys the playing graph.</summary>
     protected override void OnDestroy()
     {
         var graph = _graph;

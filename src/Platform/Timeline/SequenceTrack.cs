@@ -57,11 +57,13 @@ public abstract class SequenceTrack
         _children.Add(child);
     }
 
+    /// <summary>The track's kind and name, for logs.</summary>
     public override string ToString() => $"{TypeName} '{Name}'";
 }
 
 /// <summary>A track whose clips carry assets of <typeparamref name="TContent"/>.</summary>
 public abstract class SequenceTrack<TContent> : SequenceTrack where TContent : ClipContent
 {
+    /// <summary>The clip asset type this track holds.</summary>
     public override Type ContentType => typeof(TContent);
 }

@@ -52,8 +52,11 @@ public enum UIScaleMode
 [Engine.ScriptVisible]
 public enum UITextAlign
 {
+    /// <summary>Lines start at the box's left edge.</summary>
     Left,
+    /// <summary>Lines are centred across the box.</summary>
     Center,
+    /// <summary>Lines end at the box's right edge.</summary>
     Right,
 }
 
@@ -61,8 +64,11 @@ public enum UITextAlign
 [Engine.ScriptVisible]
 public enum UITextVerticalAlign
 {
+    /// <summary>The text starts at the box's top.</summary>
     Top,
+    /// <summary>The text is centred down the box.</summary>
     Middle,
+    /// <summary>The text ends at the box's bottom.</summary>
     Bottom,
 }
 
@@ -70,8 +76,12 @@ public enum UITextVerticalAlign
 [Engine.ScriptVisible]
 public enum UIButtonState
 {
+    /// <summary>At rest: the pointer is elsewhere.</summary>
     Up,
+    /// <summary>The pointer is over the button.</summary>
     Over,
+    /// <summary>The button is held down.</summary>
     Down,
+    /// <summary>The button does not respond to touches.</summary>
     Disabled,
 }

@@ -190,6 +190,7 @@ public class UIElement
         }
     }
 
+    /// <summary>The element's type and name, for logs.</summary>
     public override string ToString() => $"{GetType().Name} '{Name}'";
 
     /// <summary>From this element's space to screen pixels, set by the stage's layout pass.</summary>

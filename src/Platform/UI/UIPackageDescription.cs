@@ -6,9 +6,13 @@ namespace Platform.UI;
 /// <summary>What kind of thing a package item is.</summary>
 public enum UIItemKind
 {
+    /// <summary>An image file the package's elements show.</summary>
     Image,
+    /// <summary>A sound item.</summary>
     Sound,
+    /// <summary>A font file.</summary>
     Font,
+    /// <summary>A component: a tree of elements that the package describes.</summary>
     Component,
 }
 

@@ -73,6 +73,7 @@ public sealed class BundleReader : IDisposable
         return ReadEntry(_file, _processor, Id, entry);
     }
 
+    /// <summary>Closes the bundle file.</summary>
     public void Dispose() => _file.Dispose();
 
     static byte[] ReadEntry(SafeFileHandle file, IBundleStreamProcessor? processor, string id, BundleEntry entry)

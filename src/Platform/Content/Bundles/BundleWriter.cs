@@ -51,6 +51,7 @@ public sealed class BundleWriter : IDisposable
         _finished = true;
     }
 
+    /// <summary>Finishes the bundle (its index and trailer) unless that was done already.</summary>
     public void Dispose() => Finish();
 
     (long Offset, long Stored) Store(ReadOnlySpan<byte> bytes)

@@ -5,8 +5,10 @@ namespace Platform.Content;
 /// <summary>Loads ".controller" files; the clips and models they name load with them and stay held while they do.</summary>
 public sealed class ControllerLoader : IAssetLoader
 {
+    /// <summary>Reads the file as UTF-8 text on the worker.</summary>
     public object Decode(AssetFile file) => Utf8Text.Read(file.Bytes);
 
+    /// <summary>Parses the controller and loads the clips and models it names.</summary>
     public object Create(object decoded, AssetBuildContext context)
     {
         try

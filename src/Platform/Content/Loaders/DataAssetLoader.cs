@@ -18,6 +18,7 @@ public sealed class DataAssetLoader(DataTypeRegistry types) : IAssetLoader
         Converters = { new JsonStringEnumConverter(), new ColorJsonConverter() },
     };
 
+    /// <summary>Parses the JSON and fills a new object of the registered type it names.</summary>
     public object Decode(AssetFile file)
     {
         using var doc = JsonFile.Parse(file);
@@ -45,5 +46,6 @@ public sealed class DataAssetLoader(DataTypeRegistry types) : IAssetLoader
         }
     }
 
+    /// <summary>The decoded object is the asset as it is.</summary>
     public object Create(object decoded, AssetBuildContext context) => decoded;
 }

@@ -13,6 +13,7 @@ public sealed class FontLoader : IAssetLoader
     /// <summary>The extensions this loader reads.</summary>
     public static IReadOnlyList<string> Extensions { get; } = ["ttf", "otf", "ttc"];
 
+    /// <summary>Checks and opens the font file on the worker.</summary>
     public object Decode(AssetFile file)
     {
         try
@@ -29,6 +30,7 @@ public sealed class FontLoader : IAssetLoader
         }
     }
 
+    /// <summary>Makes the font, falling back to the default font for missing characters.</summary>
     public object Create(object decoded, AssetBuildContext context)
     {
         var face = (FontFace)decoded;

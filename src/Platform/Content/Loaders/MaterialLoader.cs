@@ -12,6 +12,7 @@ namespace Platform.Content;
 /// </summary>
 public sealed class MaterialLoader : IAssetLoader
 {
+    /// <summary>Parses the JSON into the shader name, properties and keywords it gives.</summary>
     public object Decode(AssetFile file)
     {
         using var doc = JsonFile.Parse(file);
@@ -54,6 +55,7 @@ public sealed class MaterialLoader : IAssetLoader
         return spec;
     }
 
+    /// <summary>Builds the material with its registered shader and loads the textures it names.</summary>
     public object Create(object decoded, AssetBuildContext context)
     {
         var spec = (MaterialSpec)decoded;
@@ -74,8 +76,10 @@ public sealed class MaterialLoader : IAssetLoader
         return material;
     }
 
+    /// <summary>A changed material file goes into the loaded material.</summary>
     public bool CanReplace => true;
 
+    /// <summary>Copies the fresh material's shader, properties and keywords into the loaded one.</summary>
     public void Replace(object loaded, object fresh) => ((Material)loaded).CopyFrom((Material)fresh);
 
     static PropertySpec Property(AssetFile file, JsonProperty p)

@@ -10,6 +10,7 @@ namespace Platform.Content;
 /// </summary>
 public sealed class ModelLoader : IAssetLoader
 {
+    /// <summary>Reads the glTF (and its side files) into a model on the worker.</summary>
     public object Decode(AssetFile file)
     {
         try
@@ -22,6 +23,7 @@ public sealed class ModelLoader : IAssetLoader
         }
     }
 
+    /// <summary>Gives the model's materials the shaders their extras name, loading ".shader" files by address.</summary>
     public object Create(object decoded, AssetBuildContext context)
     {
         var model = (ModelAsset)decoded;

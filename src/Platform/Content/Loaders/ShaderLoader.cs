@@ -10,6 +10,7 @@ namespace Platform.Content;
 /// </summary>
 public sealed class ShaderLoader : IAssetLoader
 {
+    /// <summary>Parses the shader descriptor's JSON on the worker.</summary>
     public object Decode(AssetFile file)
     {
         using var doc = JsonFile.Parse(file);
@@ -62,6 +63,7 @@ public sealed class ShaderLoader : IAssetLoader
         return spec;
     }
 
+    /// <summary>Builds the shader and registers it by name, so materials find it.</summary>
     public object Create(object decoded, AssetBuildContext context)
     {
         var spec = (ShaderSpec)decoded;
@@ -82,6 +84,7 @@ public sealed class ShaderLoader : IAssetLoader
         return shader;
     }
 
+    /// <summary>Takes the shader out of the registry, unless a later one of the same name took its place.</summary>
     public void Unload(object asset)
     {
         var shader = (Shader)asset;

@@ -14,6 +14,7 @@ public sealed class ShaderVariantSet(string name, IReadOnlyList<ShaderVariant> v
     /// <summary>The file's name.</summary>
     public string Name { get; } = name;
 
+    /// <summary>The shader and keyword sets to prepare.</summary>
     public IReadOnlyList<ShaderVariant> Variants { get; } = variants;
 
     /// <summary>

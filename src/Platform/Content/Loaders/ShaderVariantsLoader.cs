@@ -5,6 +5,7 @@ namespace Platform.Content;
 /// <summary>Loads shader variant lists (".shadervariants"): {"variants": [{"shader": name, "keywords": [...]}]}.</summary>
 public sealed class ShaderVariantsLoader : IAssetLoader
 {
+    /// <summary>Parses the variant list's JSON on the worker.</summary>
     public object Decode(AssetFile file)
     {
         using var doc = JsonFile.Parse(file);
@@ -32,5 +33,6 @@ public sealed class ShaderVariantsLoader : IAssetLoader
         return new ShaderVariantSet(file.Name, variants);
     }
 
+    /// <summary>The parsed list is the asset as it is.</summary>
     public object Create(object decoded, AssetBuildContext context) => decoded;
 }

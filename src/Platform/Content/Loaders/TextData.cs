@@ -6,6 +6,7 @@ public sealed class TextData
     byte[] _bytes;
     string? _text;
 
+    /// <summary>Holds the file's bytes under its name; the text is read from them when first asked for.</summary>
     public TextData(string name, byte[] bytes)
     {
         Name = name;
@@ -31,5 +32,6 @@ public sealed class TextData
         _text = source._text;
     }
 
+    /// <summary>The name and byte count, for logs.</summary>
     public override string ToString() => $"TextData '{Name}' ({_bytes.Length} bytes)";
 }

@@ -6,6 +6,7 @@ namespace Platform.Content;
 /// <summary>Loads PNG images as <see cref="Texture2D"/>: decoded on the worker, made into a texture on the main thread.</summary>
 public sealed class TextureLoader : IAssetLoader
 {
+    /// <summary>Decodes the image to RGBA pixels on the worker, bottom row first.</summary>
     public object Decode(AssetFile file)
     {
         ImageResult image;
@@ -25,6 +26,7 @@ public sealed class TextureLoader : IAssetLoader
         return new DecodedImage(file.Name, image.Width, image.Height, pixels);
     }
 
+    /// <summary>Makes the texture from the decoded pixels.</summary>
     public object Create(object decoded, AssetBuildContext context)
     {
         var image = (DecodedImage)decoded;
@@ -33,8 +35,10 @@ public sealed class TextureLoader : IAssetLoader
         return texture;
     }
 
+    /// <summary>A changed image goes into the loaded texture.</summary>
     public bool CanReplace => true;
 
+    /// <summary>Resizes the loaded texture to the fresh image and copies its pixels.</summary>
     public void Replace(object loaded, object fresh)
     {
         var (texture, image) = ((Texture2D)loaded, (Texture2D)fresh);

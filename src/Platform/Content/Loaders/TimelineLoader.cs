@@ -5,6 +5,7 @@ namespace Platform.Content;
 /// <summary>Loads ".playable" timelines; the animations their clips name load with them and stay held while they do.</summary>
 public sealed class TimelineLoader : IAssetLoader
 {
+    /// <summary>Parses the timeline file on the worker.</summary>
     public object Decode(AssetFile file)
     {
         try
@@ -17,6 +18,7 @@ public sealed class TimelineLoader : IAssetLoader
         }
     }
 
+    /// <summary>Loads the animations the timeline's clips name.</summary>
     public object Create(object decoded, AssetBuildContext context)
     {
         var asset = (SequenceAsset)decoded;

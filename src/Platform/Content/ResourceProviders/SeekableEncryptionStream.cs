@@ -21,22 +21,29 @@ public sealed class SeekableEncryptionStream : Stream
         _leaveOpen = leaveOpen;
     }
 
+    /// <summary>Readable when the source is.</summary>
     public override bool CanRead => m_Source.CanRead;
 
+    /// <summary>Seekable when the source is: the mask does not depend on the position.</summary>
     public override bool CanSeek => m_Source.CanSeek;
 
+    /// <summary>Writable when the source is.</summary>
     public override bool CanWrite => m_Source.CanWrite;
 
+    /// <summary>The source's length.</summary>
     public override long Length => m_Source.Length;
 
+    /// <summary>The source's position.</summary>
     public override long Position
     {
         get => m_Source.Position;
         set => m_Source.Position = value;
     }
 
+    /// <summary>Reads from the source and unmasks the bytes read.</summary>
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
+    /// <summary>Reads from the source and unmasks the bytes read.</summary>
     public override int Read(Span<byte> buffer)
     {
         int read = m_Source.Read(buffer);
@@ -44,8 +51,10 @@ public sealed class SeekableEncryptionStream : Stream
         return read;
     }
 
+    /// <summary>Masks the bytes and writes them to the source; the caller's buffer is left as it was.</summary>
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
+    /// <summary>Masks the bytes and writes them to the source; the caller's buffer is left as it was.</summary>
     public override void Write(ReadOnlySpan<byte> buffer)
     {
         // The caller's bytes stay as they are: the masked copy goes through a pooled buffer.
@@ -67,12 +76,16 @@ public sealed class SeekableEncryptionStream : Stream
         }
     }
 
+    /// <summary>Seeks the source.</summary>
     public override long Seek(long offset, SeekOrigin origin) => m_Source.Seek(offset, origin);
 
+    /// <summary>Sets the source's length.</summary>
     public override void SetLength(long value) => m_Source.SetLength(value);
 
+    /// <summary>Flushes the source.</summary>
     public override void Flush() => m_Source.Flush();
 
+    /// <summary>Closes the source too, unless it was to be left open.</summary>
     protected override void Dispose(bool disposing)
     {
         if (disposing && !_leaveOpen)

@@ -81,6 +81,7 @@ public sealed class HttpDownloader : IDisposable
         }
     }
 
+    /// <summary>Closes the HTTP client.</summary>
     public void Dispose() => _client.Dispose();
 
     void DownloadOnce(Uri url, string partPath, long size, Action<long>? progress, CancellationToken cancel)

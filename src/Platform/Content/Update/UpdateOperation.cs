@@ -86,5 +86,6 @@ public sealed class UpdateOperation
         _cancel.Cancel();
     }
 
+    /// <summary>The operation's name and status, for logs.</summary>
     public override string ToString() => $"{Name} {Status}";
 }

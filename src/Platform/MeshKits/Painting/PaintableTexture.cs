@@ -200,6 +200,7 @@ public sealed class PaintableTexture : Component
 
     static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 
+    /// <summary>Destroys the paint texture it made.</summary>
     protected override void OnDestroy()
     {
         if (_texture is { IsAlive: true })

@@ -56,6 +56,7 @@ public sealed class ScreenHitInput : Behaviour
         return true;
     }
 
+    /// <summary>Paints where rays through the pointer hit, filling in samples along its path when asked to.</summary>
     protected override void OnFrame()
     {
         var input = Entity.Get<PaintInput>();
@@ -83,5 +84,6 @@ public sealed class ScreenHitInput : Behaviour
         _last = Vector2.Lerp(last, now, steps * Interval / distance);
     }
 
+    /// <summary>Forgets the last pointer position, so a new stroke does not join the old one.</summary>
     protected override void OnDisable() => _last = null;
 }
