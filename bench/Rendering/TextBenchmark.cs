@@ -13,7 +13,7 @@ namespace Bench;
 /// ASCII paragraph of the same length in the same run; and the managed bytes per frame of a world that draws a
 /// static, already laid-out text every frame.
 /// </summary>
-public sealed class TextBench : IBenchmark
+public sealed class TextBenchmark : IBenchmark
 {
     const int Rounds = 7;
     const float Size = 24;

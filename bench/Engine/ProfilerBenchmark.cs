@@ -10,7 +10,7 @@ namespace Bench;
 /// same run; the ratios are against the frames with it off. A span with the profiler off is also timed against an
 /// empty call, and the managed bytes per frame are counted off and on.
 /// </summary>
-public sealed class ProfilerBench : IBenchmark
+public sealed class ProfilerBenchmark : IBenchmark
 {
     const int Rounds = 7;
 

@@ -13,7 +13,7 @@ namespace Bench.Runtime;
 /// Reports the frames from the first request to the last callback and assets per second, against reading the same
 /// files directly with File.ReadAllBytes in the same run; the same loads with engine actions show the scripts' share.
 /// </summary>
-public sealed class AssetLoadBench : IBenchmark
+public sealed class AssetLoadBenchmark : IBenchmark
 {
     const string ScriptRoot = "Assets/Libraries/LuaScripts_64/";
 

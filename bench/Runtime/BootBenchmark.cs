@@ -7,7 +7,7 @@ namespace Bench.Runtime;
 /// where the scripts quit. The baseline is the same host playing a launch scene without the runtime for the same
 /// nine frames, in the same run, so the ratio is the cost of the boot: services, VM, bindings, base scripts, "main".
 /// </summary>
-public sealed class BootBench : IBenchmark
+public sealed class BootBenchmark : IBenchmark
 {
     // The runtime's scripts quit in the ninth frame, before this limit; the plain host stops at its limit.
     const int RuntimeLimit = 20;
@@ -64,7 +64,7 @@ public sealed class BootBench : IBenchmark
         string root = Path.Combine(folder, name);
         Directory.CreateDirectory(Path.Combine(root, "Assets/Scenes"));
         File.WriteAllText(Path.Combine(root, "Assets/Scenes/Launch.scene"), launchScene);
-        AssetLoadBench.CopyBaseScripts(root);
+        AssetLoadBenchmark.CopyBaseScripts(root);
         File.WriteAllText(Path.Combine(root, "Assets/Libraries/LuaScripts_64/main.bytes"), Main);
         return root;
     }

@@ -12,7 +12,7 @@ namespace Bench.Runtime;
 /// allocation of toblob into the shared buffer and of loadblob once they run steadily, beyond that
 /// of the same Lua loop making no call.
 /// </summary>
-public sealed class BlobBench : IBenchmark
+public sealed class BlobBenchmark : IBenchmark
 {
     const string ScriptRoot = "Assets/Libraries/LuaScripts_64/";
 

@@ -11,7 +11,7 @@ namespace Bench;
 /// makes it on as many behaviours allocated back to back, attached to nothing: what the same call costs when
 /// the behaviours share cache lines, which shows how much of the floor is where the objects lie.
 /// </summary>
-public sealed class FrameLoopBench : IBenchmark
+public sealed class FrameLoopBenchmark : IBenchmark
 {
     const int Rounds = 7;
 
