@@ -1,16 +1,22 @@
--- The demo's flow, played the way a person does: the first level comes in with its props, Tab goes on to the next
--- level, and the number keys go straight to the slicing games. Run with `game --test content`.
+-- The demo's flow, played the way a person does: the title screen comes first, Tab goes to the test bench with its
+-- props and on to the next level, the number keys go straight to the slicing games, and Escape goes back to the
+-- title. Run with `game --test content`.
 
 local function current_level()
   local scene = SceneManager.CurrentScene
   return scene ~= nil and scene.Name or nil
 end
 
-test("the first level comes in after the loading screen, with its props", function()
+test("the title screen comes in after the loading screen, and Tab goes to the test bench with its props", function()
+  wait_until(function() return logged("demo title: the title screen is up, no save to continue") end, 900, "the title")
+  expect(current_level()).to_equal("Title")
+  press("Tab")
   wait_until(function() return logged("demo: placed Orb") end, 900, "the orb")
   expect(current_level()).to_equal("Demo")
   expect(logged("demo: placed Crate")).to_be_truthy()
   expect(logged("demo: placed Tower")).to_be_truthy()
+  -- The bench fades in for a moment, and keys wait until it is in view.
+  step(30)
 end)
 
 test("Tab fades out the level and brings in the hall", function()
@@ -26,4 +32,15 @@ test("the 1 key goes to the carving board from any level", function()
   press("D1")
   wait_until(function() return current_level() == "Carve" end, 600, "the carving board")
   expect(logged("demo: leaving the level Hall for Carve")).to_be_truthy()
+end)
+
+test("Escape goes back to the title, whose Continue now has the carving board to go back to", function()
+  step(30)
+  press("Escape")
+  wait_until(function() return logged("demo title: the title screen is up, continue") end, 600, "the title again")
+  expect(current_level()).to_equal("Title")
+  step(30)
+  press("Enter")
+  wait_until(function() return logged("demo: leaving the level Title for Carve") end, 120, "continuing")
+  wait_until(function() return current_level() == "Carve" end, 600, "the carving board again")
 end)

@@ -23,7 +23,10 @@ local function first_bone(part)
 end
 
 test("the hall's skin character comes in dressed, its parts bound to its skeleton", function()
-  wait_until(function() return logged("demo: placed Orb") end, 900, "the first level")
+  wait_until(function() return logged("demo title: the title screen is up") end, 900, "the title")
+  press("Tab")
+  wait_until(function() return logged("demo: placed Orb") end, 900, "the test bench")
+  step(30)
   press("Tab")
   wait_until(function() return logged("demo: skins: dressed SkinRig") end, 900, "the skin character")
   wait_until(function() return part_name("Weapon") ~= nil and part_name("Body") ~= nil end, 300, "its parts")

@@ -2,7 +2,7 @@
 -- bolts at the slimes as they come. Run with `game --test content`.
 
 test("3 opens the stage, its cutscene plays and a tap skips it", function()
-  wait_until(function() return logged("demo: placed Orb") end, 900, "the first level")
+  wait_until(function() return logged("demo title: the title screen is up") end, 900, "the title")
   press("D3")
   wait_until(function() return logged("demo stage: cutscene: intro") end, 600, "the stage's cutscene")
   step(20)

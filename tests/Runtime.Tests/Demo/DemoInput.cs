@@ -14,6 +14,10 @@ public static class DemoInput
     public static string Tap(int frame) =>
         $$"""{ "frame": {{frame}}, "type": "mouseDown", "button": 0, "x": 640, "y": 360 }, { "frame": {{frame + 2}}, "type": "mouseUp", "button": 0 }""";
 
+    /// <summary>A click at a point of the screen as it is drawn (origin top left, y down), as the UI's boxes are given.</summary>
+    public static string Click(int x, int yFromTop, int frame) =>
+        $$"""{ "frame": {{frame}}, "type": "mouseDown", "button": 0, "x": {{x}}, "y": {{720 - yFromTop}} }, { "frame": {{frame + 2}}, "type": "mouseUp", "button": 0, "x": {{x}}, "y": {{720 - yFromTop}} }""";
+
     /// <summary>A drag through <paramref name="path"/>, one point a frame from <paramref name="frame"/>, let go after the last.</summary>
     public static string Drag(int frame, IReadOnlyList<Vector2> path)
     {

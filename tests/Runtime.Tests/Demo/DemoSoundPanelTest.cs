@@ -5,7 +5,7 @@ using Game.Tests;
 namespace Runtime.Tests.Demo;
 
 /// <summary>
-/// The demo headless with clicks: menu, settings, the Sound panel, music off, volume down. The music sounds from the
+/// The demo headless with clicks: the title screen's Settings, the Sound panel's music off, volume down. The music sounds from the
 /// start and stops when switched off (read from the mixer's output), and the next run starts with the changed settings.
 /// </summary>
 public sealed class DemoSoundPanelTest : IDisposable
@@ -24,8 +24,8 @@ public sealed class DemoSoundPanelTest : IDisposable
     public async Task TheSoundPanelSwitchesTheMusicOffAndTheNextRunKeepsIt()
     {
         string events = Path.Combine(_dir, "events.json");
-        // Menu button, settings, the settings' Sound button, the panel's music switch, its volume "-".
-        string[] clicks = [Click(1176, 630, 200), Click(520, 442, 230), Click(505, 602, 260), Click(775, 262, MusicOffFrame), Click(574, 422, 320)];
+        // The title's Settings, the Sound panel's music switch, its volume "-".
+        string[] clicks = [Click(1060, 495, 200), Click(775, 262, MusicOffFrame), Click(574, 422, 320)];
         File.WriteAllText(events, "{ \"events\": [ " + string.Join(", ", clicks) + " ] }");
         string wav = Path.Combine(_dir, "out.wav"), data = Path.Combine(_dir, "data"), content = ContentFolder.Find(null);
 

@@ -77,14 +77,15 @@ public sealed partial class StageTest : IDisposable
     }
 
     [Fact]
-    public async Task AHeroWhoDoesNothingIsCaughtThreeTimesAndLoses()
+    public async Task AHeroWhoDoesNothingIsCaughtThreeTimesAndIsOfferedARevive()
     {
         var run = await PlayHeadless(fight: false, frames: 1100);
 
         var said = run.Lines.Where(l => l.StartsWith(Said, StringComparison.Ordinal)).Select(l => l[Said.Length..]).ToList();
         Assert.Equal(["a slime got the hero, 2 hearts left", "a slime got the hero, 1 hearts left", "a slime got the hero, 0 hearts left"],
             said.Where(s => s.Contains("hearts left", StringComparison.Ordinal)));
-        Assert.Equal("result: lost, score 0, gems 0, hearts 0, time bonus 0", said.Last());
+        // The first time, the stage waits for the player to watch the video or give up (content/Tests/revive_test.lua).
+        Assert.Equal("out of hearts: a video would bring them back", said.Last());
     }
 
     [Fact]

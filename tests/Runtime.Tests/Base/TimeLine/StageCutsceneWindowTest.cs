@@ -12,14 +12,21 @@ namespace Runtime.Tests.Base.TimeLine;
 /// </summary>
 public sealed class StageCutsceneWindowTest : IDisposable
 {
-    // P goes in once the level is in; at 0.02 s a frame the cutscene's time is (frame - PlayFrame) / 50 s.
-    const int PlayFrame = 180;
+    // Tab goes from the title screen to the test bench, and P goes in once it is in; at 0.02 s a frame the cutscene's
+    // time is (frame - PlayFrame) / 50 s.
+    const int BenchFrame = 130;
+    const int PlayFrame = 200;
 
     readonly string _dir = Directory.CreateTempSubdirectory("demo-cutscene-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static string PressP => $$"""{ "events": [ { "frame": {{PlayFrame}}, "type": "keyDown", "key": "P" }, { "frame": {{PlayFrame + 2}}, "type": "keyUp", "key": "P" } ] }""";
+    static string Press(string key, int frame) =>
+        $$"""{ "frame": {{frame}}, "type": "keyDown", "key": "{{key}}" }, { "frame": {{frame + 2}}, "type": "keyUp", "key": "{{key}}" }""";
+
+    static string ToBench => $$"""{ "events": [ {{Press("Tab", BenchFrame)}} ] }""";
+
+    static string PressP => $$"""{ "events": [ {{Press("Tab", BenchFrame)}}, {{Press("P", PlayFrame)}} ] }""";
 
     /// <summary>The share of pixels that differ by more than 0.1 between two pictures of the same size.</summary>
     static double Changed(Texture2D a, Texture2D b)
@@ -62,7 +69,7 @@ public sealed class StageCutsceneWindowTest : IDisposable
         Assert.True(Changed(wide, close) > 0.4, $"only {Changed(wide, close):P0} of the picture changed between the shots");
 
         const int end = PlayFrame + 330;
-        var ends = await Task.WhenAll(DemoShot.RunAsync(_dir, end), DemoShot.RunAsync(_dir, end, PressP));
+        var ends = await Task.WhenAll(DemoShot.RunAsync(_dir, end, ToBench), DemoShot.RunAsync(_dir, end, PressP));
         var (level, after) = (ends[0].Picture, ends[1].Picture);
         Assert.Contains("[Info] demo: cutscene over", ends[1].Run.Lines);
         Assert.Equal(0, Heading(level));

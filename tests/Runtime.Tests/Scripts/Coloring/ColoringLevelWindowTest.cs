@@ -42,7 +42,7 @@ public sealed partial class ColoringLevelWindowTest : IDisposable
     }
 
     // Rows back and forth across the ball, 25 pixels apart, from y0 up to y1 (origin bottom left).
-    static List<Vector2> Rows(int y0, int y1)
+    internal static List<Vector2> Rows(int y0, int y1)
     {
         var path = new List<Vector2>();
         bool right = true;

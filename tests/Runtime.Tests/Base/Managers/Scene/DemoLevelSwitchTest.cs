@@ -17,10 +17,10 @@ public sealed class DemoLevelSwitchTest : IDisposable
         $$"""{ "frame": {{frame}}, "type": "keyDown", "key": "{{key}}" }, { "frame": {{frame + 2}}, "type": "keyUp", "key": "{{key}}" }""";
 
     [Fact]
-    public async Task TabGoesThroughTheHallAndTheArenaAndBackAndEachLevelTakesOverTheRegistryAndItsOwnCameras()
+    public async Task TabGoesFromTheTitleThroughTheHallAndTheArenaAndBackAndEachLevelTakesOverTheRegistryAndItsOwnCameras()
     {
         string events = Path.Combine(_dir, "events.json");
-        File.WriteAllText(events, $$"""{ "events": [ {{Press("Tab", 200)}}, {{Press("C", 300)}}, {{Press("Tab", 400)}}, {{Press("C", 500)}}, {{Press("Tab", 600)}}, {{Press("C", 700)}} ] }""");
+        File.WriteAllText(events, $$"""{ "events": [ {{Press("Tab", 140)}}, {{Press("Tab", 200)}}, {{Press("C", 300)}}, {{Press("Tab", 400)}}, {{Press("C", 500)}}, {{Press("Tab", 600)}}, {{Press("C", 700)}} ] }""");
 
         var run = await GameProcess.RunAsync(["--content", ContentFolder.Find(null), "--headless", "--frames", "800",
             "--fixed-dt", "0.02", "--events", events]);
@@ -30,6 +30,7 @@ public sealed class DemoLevelSwitchTest : IDisposable
         Assert.DoesNotContain(run.Lines, l => quiet.Any(q => l.StartsWith(q, StringComparison.Ordinal)));
         // Each time, the registry holds the launch scene and the one level, and the level's root is the one scripts reach.
         Assert.Equal([
+            LevelIn + "Title of 2 scenes, root Title); loading 5 props",
             LevelIn + "Demo of 2 scenes, root Level); loading 3 props",
             LevelIn + "Hall of 2 scenes, root Hall); loading 0 props",
             LevelIn + "Arena of 2 scenes, root Arena); loading 0 props",

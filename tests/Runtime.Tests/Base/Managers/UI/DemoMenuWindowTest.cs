@@ -6,8 +6,9 @@ using static Runtime.Tests.Support.DemoShot;
 namespace Runtime.Tests.Base.Managers.UI;
 
 /// <summary>
-/// The demo's screens from UI packages, in a window: the HUD's menu button opens the menu, which shows its buttons, its
-/// title and an effect in a placeholder; its buttons switch the language to Chinese and open the settings.
+/// The demo's screens from UI packages, in a window: in the test bench (Tab from the title screen) the HUD's menu button
+/// opens the level's menu, which shows its buttons, its title and an effect in a placeholder; its buttons switch the
+/// language to Chinese and open the settings.
 /// </summary>
 public sealed class DemoMenuWindowTest : IDisposable
 {
@@ -30,7 +31,9 @@ public sealed class DemoMenuWindowTest : IDisposable
         return $$"""{ "frame": {{frame}}, "type": "mouseDown", "x": {{at.X}}, "y": {{y}} }, { "frame": {{frame + 2}}, "type": "mouseUp", "x": {{at.X}}, "y": {{y}} }""";
     }
 
-    static string Events(params string[] events) => $$"""{ "events": [ {{string.Join(", ", events)}} ] }""";
+    const string ToBench = """{ "frame": 130, "type": "keyDown", "key": "Tab" }, { "frame": 132, "type": "keyUp", "key": "Tab" }""";
+
+    static string Events(params string[] events) => $$"""{ "events": [ {{ToBench}}, {{string.Join(", ", events)}} ] }""";
 
     static int CountIn(Texture2D picture, Rect box, Func<Color, bool> match)
     {
