@@ -23,8 +23,10 @@ public sealed class WindowTest : IDisposable
             "window tests need an X display, and DISPLAY is not set: run them under xvfb-run (test.sh does)");
         string shot = Path.Combine(_dir, "out.png");
 
-        // The demo's scripts show a loading screen for 2 s and then load the level.
-        var run = await GameProcess.RunAsync(["--frames", "200", "--fixed-dt", "0.02", "--screenshot", shot]);
+        // The demo's scripts show a loading screen for 2 s and then the title screen, where Tab goes to the test level.
+        string events = Path.Combine(_dir, "events.json");
+        File.WriteAllText(events, """{ "events": [ { "frame": 120, "type": "keyDown", "key": "Tab" }, { "frame": 122, "type": "keyUp", "key": "Tab" } ] }""");
+        var run = await GameProcess.RunAsync(["--frames", "200", "--fixed-dt", "0.02", "--events", events, "--screenshot", shot]);
 
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         Assert.Contains($"[Info] game: screenshot '{shot}'", run.Lines);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game;
 using Game.Tests;
+using Runtime.Tests.Demo;
 using Runtime.Tests.Support;
 
 namespace Runtime.Tests.Base.Managers;
@@ -19,7 +20,8 @@ public sealed class DemoDragTest : IDisposable
     public async Task TheOrbMovesWithTheDragWhateverItsSpeed(int pixelsPerFrame)
     {
         const int start = 200, distance = 240;
-        var events = new List<string> { $$"""{ "frame": {{start}}, "type": "mouseDown", "x": 500, "y": 300 }""" };
+        // Tab goes from the title screen to the test bench, where the orb is.
+        var events = new List<string> { DemoInput.Key("Tab", 120), $$"""{ "frame": {{start}}, "type": "mouseDown", "x": 500, "y": 300 }""" };
         int steps = distance / pixelsPerFrame;
         for (int i = 1; i <= steps; i++)
             events.Add($$"""{ "frame": {{start + i}}, "type": "mouseMove", "x": {{500 + i * pixelsPerFrame}}, "y": 300 }""");

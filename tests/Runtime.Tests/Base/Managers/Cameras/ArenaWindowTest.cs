@@ -14,11 +14,13 @@ namespace Runtime.Tests.Base.Managers.Cameras;
 /// </summary>
 public sealed class ArenaWindowTest : IDisposable
 {
-    // Tab twice: from the first level to the hall, then to the arena, which is in from frame 156 on.
+    // Tab three times: from the title screen to the test bench, to the hall, then to the arena, which is in from
+    // frame 196 on.
     const string ToTheArena = """
     { "events": [
       { "frame": 110, "type": "keyDown", "key": "Tab" }, { "frame": 112, "type": "keyUp", "key": "Tab" },
-      { "frame": 150, "type": "keyDown", "key": "Tab" }, { "frame": 152, "type": "keyUp", "key": "Tab" } ] }
+      { "frame": 150, "type": "keyDown", "key": "Tab" }, { "frame": 152, "type": "keyUp", "key": "Tab" },
+      { "frame": 190, "type": "keyDown", "key": "Tab" }, { "frame": 192, "type": "keyUp", "key": "Tab" } ] }
     """;
 
     const int Width = 640, Height = 360;
@@ -47,7 +49,7 @@ public sealed class ArenaWindowTest : IDisposable
     public async Task TheFollowCameraKeepsBlockyOnScreenWhileItMovesPastWhatWouldHideHim()
     {
         // Inside the first two times the camera moves: 1.6 m, then 3.7 m in front of where it would stand.
-        foreach (int frame in new[] { 190, 330 })
+        foreach (int frame in new[] { 230, 370 })
         {
             var (run, picture) = await Shot(frame);
             Assert.Contains(run.Lines, l => l.Contains("demo: the arena is in", StringComparison.Ordinal));

@@ -28,7 +28,9 @@ public sealed class DemoLevelWindowTest : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    static string Events(params string[] events) => $$"""{ "events": [ {{string.Join(", ", events)}} ] }""";
+    // Every run goes from the title screen to the test bench first (Tab), which is in view well before frame 190.
+    static string Events(params string[] events) =>
+        $$"""{ "events": [ {{string.Join(", ", [Press("Tab", 120), .. events])}} ] }""";
 
     // The release names the place too: in a window, the device's own pointer is read again every frame.
     static string Tap((int X, int Y) at, int frame) =>
@@ -80,7 +82,7 @@ public sealed class DemoLevelWindowTest : IDisposable
     [Fact]
     public async Task SwitchingToAnotherVirtualCameraChangesTheView()
     {
-        var front = DemoShot.RunAsync(_dir, frames: 260);
+        var front = DemoShot.RunAsync(_dir, frames: 260, Events());
         var side = DemoShot.RunAsync(_dir, frames: 260, Events(Press("C", 190)));
         var (_, before) = await front;
         var (run, after) = await side;
