@@ -94,6 +94,8 @@ public sealed unsafe partial class ScriptVM
         {
             _refusedSeen = _budget->Refused;
             RecoverMemory();
+            if (_budget->Armed == CappedAllocator.Raised)
+                _budget->Armed = CappedAllocator.Idle;
         }
     }
 

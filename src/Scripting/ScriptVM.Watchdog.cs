@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting.Binding;
+using Scripting.Native;
 using static Scripting.Native.LuaNative;
 
 namespace Scripting;
@@ -49,10 +50,13 @@ public sealed unsafe partial class ScriptVM
 
     private string RunningName => _callLabel is { } label ? $"'{label}'" : "a script call";
 
-    /// <summary>Installs the hook the watchdog switches on (debug.sethook's, which may raise), switched off, and starts the timer.</summary>
+    /// <summary>
+    /// Installs the hook that the watchdog and the memory cap switch on (debug.sethook's, which may raise), switched
+    /// off; starts the sampling profiler that brings compiled loops to safe points, and the watchdog's timer.
+    /// </summary>
     private void StartWatchdog()
     {
-        if (_options.WatchdogSeconds is not double seconds)
+        if (_options.WatchdogSeconds is null && _budget == null)
             return;
         int top = lua_gettop(_L);
         PushMachinery("installWatchdog");
@@ -61,8 +65,17 @@ public sealed unsafe partial class ScriptVM
         lua_settop(_L, top);
         _hookFunction = lua_gethook(_L);
         lua_sethook(_L, 0, 0, 0);
-        var period = TimeSpan.FromSeconds(Math.Clamp(seconds / 4, 0.05, 1));
-        _watchdog = new Timer(_ => Watch(seconds), null, period, period);
+        StartSafePoints();
+        if (_budget != null)
+        {
+            _budget->State = _L;
+            _budget->Hook = _hookFunction;
+        }
+        if (_options.WatchdogSeconds is double seconds)
+        {
+            var period = TimeSpan.FromSeconds(Math.Clamp(seconds / 4, 0.05, 1));
+            _watchdog = new Timer(_ => Watch(seconds), null, period, period);
+        }
     }
 
     private void StopWatchdog()
@@ -73,6 +86,54 @@ public sealed unsafe partial class ScriptVM
             _watchdog = null;
             _hookFunction = 0;
         }
+        if (_budget != null)
+            _budget->Hook = 0;
+        StopSafePoints();
+    }
+
+    // LuaJIT has one sampling profiler per process, so only one VM at a time has it; the others still interrupt
+    // interpreted code. In line mode every compiled line checks for its tick, which leaves the machine code at a
+    // safe point every 10 ms of CPU time; an armed hook then fires in the interpreter.
+    private static readonly object s_safePointsLock = new();
+    private static ScriptVM? s_safePointsOwner;
+
+    /// <summary>Whether this VM has the process's sampling profiler, so compiled loops reach safe points.</summary>
+    internal bool HasSafePoints
+    {
+        get
+        {
+            lock (s_safePointsLock)
+                return s_safePointsOwner == this;
+        }
+    }
+
+    private void StartSafePoints()
+    {
+        lock (s_safePointsLock)
+        {
+            if (s_safePointsOwner != null)
+                return;
+            byte* mode = stackalloc byte[] { (byte)'l', (byte)'i', (byte)'1', (byte)'0', 0 };
+            luaJIT_profile_start(_L, mode, (nint)(delegate* unmanaged[Cdecl]<nint, nint, int, int, void>)&SafePointTick, 0);
+            s_safePointsOwner = this;
+        }
+    }
+
+    private void StopSafePoints()
+    {
+        lock (s_safePointsLock)
+        {
+            if (s_safePointsOwner != this)
+                return;
+            // Before lua_close: the timer's signal writes into the state.
+            luaJIT_profile_stop(_L);
+            s_safePointsOwner = null;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void SafePointTick(nint data, nint L, int samples, int vmstate)
+    {
     }
 
     // On the timer's thread.
@@ -97,8 +158,8 @@ public sealed unsafe partial class ScriptVM
                 _flaggedStart = start;
                 _namedStuck = false;
                 Warn(string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for more than {seconds:0.###} s (scripting.watchdogSeconds); interrupting it"));
-                // Interpreted code meets the hook within a thousand instructions and raises there.
-                lua_sethook(_L, _hookFunction, LUA_MASKCOUNT, 1000);
+                // Interpreted code meets the hook at its next instruction, compiled code at its next safe point.
+                lua_sethook(_L, _hookFunction, LUA_MASKCOUNT, 1);
             }
             else if (ran > 2 * seconds && _flaggedStart == start && !_namedStuck)
             {
@@ -117,6 +178,18 @@ public sealed unsafe partial class ScriptVM
         {
             var vm = FromCallback(L);
             lua_sethook(L, 0, 0, 0);
+            var budget = vm._budget;
+            if (budget != null && budget->Armed == CappedAllocator.Requested)
+            {
+                if (budget->Used > budget->Limit)
+                {
+                    budget->Armed = CappedAllocator.Raised;
+                    budget->Refused++;
+                    ScriptResults.String(L, "not enough memory");
+                    return 1;
+                }
+                budget->Armed = CappedAllocator.Idle;
+            }
             long start = Volatile.Read(ref vm._runningCall);
             if (start == 0 || start != vm._flaggedStart)
             {

@@ -12,7 +12,22 @@ internal static unsafe class CappedAllocator
         public long Used;
         public long Limit;
         public long Refused;
+
+        // Once a Hook is set, past Limit the state is asked to raise "not enough memory" through it at its next
+        // safe point, and only past twice the Limit is memory refused: LuaJIT's compiled code can crash on a refusal.
+        public nint State;
+        public nint Hook;
+        public int Armed;
     }
+
+    /// <summary>Armed: no request is pending.</summary>
+    internal const int Idle = 0;
+
+    /// <summary>Armed: the hook is set and raises at the state's next safe point.</summary>
+    internal const int Requested = 1;
+
+    /// <summary>Armed: the error was raised; nothing is asked again until the call from managed code ends.</summary>
+    internal const int Raised = 2;
 
     /// <summary>Allocates a budget with the given cap in bytes; free it with <see cref="FreeBudget"/> after lua_close.</summary>
     internal static Budget* NewBudget(long limit)
@@ -46,8 +61,17 @@ internal static unsafe class CappedAllocator
         long grow = newSize - old;
         if (grow > 0 && budget->Used + grow > budget->Limit && AllocationGuard.MayRefuse)
         {
-            budget->Refused++;
-            return 0;
+            if (budget->Hook == 0 || budget->Used + grow > 2 * budget->Limit)
+            {
+                budget->Refused++;
+                return 0;
+            }
+            if (budget->Armed == Idle)
+            {
+                // Setting a hook is what LuaJIT's own profiling signal does at any instant, so it is safe here too.
+                budget->Armed = Requested;
+                LuaNative.lua_sethook(budget->State, budget->Hook, LuaNative.LUA_MASKCOUNT, 1);
+            }
         }
         // ptr is a block this allocator returned earlier (or null); Realloc keeps its contents.
         void* block = NativeMemory.Realloc((void*)ptr, (nuint)newSize);

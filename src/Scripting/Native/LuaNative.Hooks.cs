@@ -12,4 +12,11 @@ public static unsafe partial class LuaNative
 
     /// <summary>The hook function set now, or null.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern nint lua_gethook(nint L);
+
+    /// <summary>Starts LuaJIT's sampling profiler: every interval named in mode ("i100": 100 ms) running code, compiled loops
+    /// included, stops at a safe point and calls callback(data, L, samples, vmstate).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaJIT_profile_start(nint L, byte* mode, nint callback, nint data);
+
+    /// <summary>Stops the sampling profiler.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaJIT_profile_stop(nint L);
 }

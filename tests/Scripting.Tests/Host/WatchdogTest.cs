@@ -2,34 +2,68 @@ using Scripting.Tests.Support;
 
 namespace Scripting.Tests.Host;
 
-/// <summary>A call that does not return: interpreted code is interrupted with an error, compiled code is named.</summary>
+/// <summary>LuaJIT has one sampling profiler per process, and only the VM that has it brings compiled loops to safe points.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SafePointCollection
+{
+    public const string Name = "safe points";
+}
+
+/// <summary>A call that does not return, or holds too much memory: it gets an error at a safe point and the VM goes on.</summary>
+[Collection(SafePointCollection.Name)]
 public sealed class WatchdogTest
 {
-    [Fact]
-    public void AnInterpretedEndlessLoopIsInterruptedWithAnErrorNamingTheCall()
+    [Theory]
+    [InlineData("local n = 0 while true do n = n + 1 end", "interpreted", true)]
+    [InlineData("local n = 0 while true do n = n + 1 end", "compiled", false)]
+    [InlineData("while true do end", "compiled", false)]
+    public void AnEndlessLoopIsInterruptedWithAnErrorNamingTheCall(string loop, string label, bool interpreted)
     {
         var warnings = new List<string>();
         using var vm = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 0.2, Warning = w => { lock (warnings) warnings.Add(w); } });
-        vm.RunString("function stuck() jit.off(stuck, true) local n = 0 while true do n = n + 1 end end");
-        vm.CallLabel = "update";
+        Assert.True(vm.HasSafePoints);
+        vm.RunString($"function stuck() {(interpreted ? "jit.off(stuck, true)" : "")} {loop} end");
+        vm.CallLabel = label;
         var e = Assert.Throws<ScriptException>(() => vm.CallGlobal("stuck"));
-        Assert.StartsWith("'update' was interrupted after 0.", e.Message);
+        Assert.StartsWith($"'{label}' was interrupted after 0.", e.Message);
         Assert.True(e.Traceback?.Contains("string:1: in function", StringComparison.Ordinal), e.Traceback);
         lock (warnings)
-            Assert.Contains(warnings, w => w.StartsWith("scripting: 'update' has run for more than 0.2 s", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.StartsWith($"scripting: '{label}' has run for more than 0.2 s", StringComparison.Ordinal));
         // The hook is off again: later calls run to their end.
-        Assert.Equal(3, vm.Eval("local n = 0 for i = 1, 1e6 do n = n + 1 end return 3").AsNumber);
+        Assert.Equal(3, vm.Eval("local n = 0 for i = 1, 1e7 do n = n + 1 end return 3").AsNumber);
     }
 
     [Fact]
-    public void ACompiledLoopThatCannotBeInterruptedIsNamedAndRunsToItsEnd()
+    public void ACompiledLoopInAVmWithoutSafePointsIsNamedThenInterruptedWhenItLeavesItsMachineCode()
     {
         var errors = new List<string>();
+        using var first = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 10 });
         using var vm = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 0.05, Warning = _ => { }, Error = w => { lock (errors) errors.Add(w); } });
+        Assert.True(first.HasSafePoints);
+        Assert.False(vm.HasSafePoints);
         vm.CallLabel = "fixedUpdate";
-        // A hot loop of plain arithmetic is compiled long before the watchdog looks, and never meets the hook.
-        Assert.True(vm.Eval("local n = 0 for i = 1, 3e8 do n = n + i % 7 end return n").AsNumber > 0);
+        // A hot loop of plain arithmetic is compiled long before the watchdog looks, and meets the hook only at its end.
+        var e = Assert.Throws<ScriptException>(() => vm.Eval("local n = 0 for i = 1, 1e9 do n = n + 1 end return n"));
+        Assert.StartsWith("'fixedUpdate' was interrupted after ", e.Message);
         lock (errors)
             Assert.Contains(errors, w => w.StartsWith("scripting: 'fixedUpdate' has run for ", StringComparison.Ordinal) && w.Contains("cannot be interrupted", StringComparison.Ordinal));
+    }
+
+    // Compiled code that grows past the cap: a refusal inside LuaJIT's machine code can corrupt the state, so the
+    // error comes at the next safe point; the collection after the call gives the memory back.
+    [Theory]
+    [InlineData("local t, s = {}, string.rep('x', 100) for i = 1, 1e9 do t[i] = s end")]
+    [InlineData("local t = {} for i = 1, 1e9 do t[i + 0.5] = i end")]
+    [InlineData("local t = {} for i = 1, 1e9 do t[i] = { i } end")]
+    [InlineData("local t = {} for i = 1, 1e9 do t[i] = 'item ' .. i end")]
+    public void CompiledCodeThatGrowsPastTheCapGetsNotEnoughMemoryAndTheVmGoesOn(string grow)
+    {
+        const long limit = 32 * 1024 * 1024;
+        using var vm = TestVM.Start(options: new ScriptVMOptions { MemoryLimit = limit });
+        Assert.True(vm.HasSafePoints);
+        var e = Assert.Throws<ScriptException>(() => vm.RunString(grow));
+        Assert.Equal("not enough memory", e.ScriptMessage);
+        Assert.True(vm.MemoryInUse < limit, $"{vm.MemoryInUse} bytes in use after the call");
+        Assert.Equal(3, vm.Eval("return Calc.Add(1, 2)").AsNumber);
     }
 }

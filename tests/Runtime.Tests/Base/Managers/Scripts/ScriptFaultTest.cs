@@ -155,6 +155,31 @@ public sealed class ScriptFaultTest
     }
 
     [Fact]
+    public async Task CompiledCodeThatSpinsOrGrowsPastTheCapIsStoppedAtASafePointAndTheFramesGoOn()
+    {
+        using var folder = new BootFolder("""
+            local Game = {}
+            local cases = {
+              [9] = function() while true do end end,
+              [10] = function() local t, s = {}, string.rep("x", 100) for i = 1, 1e9 do t[i] = s end end,
+            }
+            function Game:update()
+              local f = cases[frame()]
+              if f then f() end
+              if frame() == 11 then say("alive", frame(), collectgarbage("count") < 16 * 1024) end
+            end
+            function client_main() LuaPeer.SetLuaPeer(Game) end
+            """);
+        folder.Write("settings.json", """{ "scripting": { "watchdogSeconds": 0.3, "memoryLimitMB": 48 } }""");
+        var run = await folder.RunAsync(frames: 11);
+
+        Assert.True(run.ExitCode == 0, run.Dump());
+        Assert.Equal(["alive 11 true"], run.Said());
+        Assert.Contains(run.Errors(), e => e.StartsWith("[Error] 'update' was interrupted after 0.", StringComparison.Ordinal));
+        Assert.Contains(run.Errors(), e => e.StartsWith("[Error] not enough memory", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task TheUtilityClockIsNeverNegativeFromItsFirstRead()
     {
         using var folder = new BootFolder("""
