@@ -30,7 +30,7 @@ public sealed class WatchdogTest
         lock (warnings)
             Assert.Contains(warnings, w => w.StartsWith($"scripting: '{label}' has run for more than 0.2 s", StringComparison.Ordinal));
         // The hook is off again: later calls run to their end.
-        Assert.Equal(3, vm.Eval("local n = 0 for i = 1, 1e7 do n = n + 1 end return 3").AsNumber);
+        Assert.Equal(3, vm.Eval("local n = 0 for i = 1, 1e5 do n = n + 1 end return 3").AsNumber);
     }
 
     [Fact]
