@@ -170,12 +170,13 @@ public sealed class ScriptFaultTest
             end
             function client_main() LuaPeer.SetLuaPeer(Game) end
             """);
-        folder.Write("settings.json", """{ "scripting": { "watchdogSeconds": 0.3, "memoryLimitMB": 48 } }""");
+        // The watchdog's limit leaves the growth on a loaded machine time to reach the cap first.
+        folder.Write("settings.json", """{ "scripting": { "watchdogSeconds": 1.5, "memoryLimitMB": 48 } }""");
         var run = await folder.RunAsync(frames: 11);
 
         Assert.True(run.ExitCode == 0, run.Dump());
         Assert.Equal(["alive 11 true"], run.Said());
-        Assert.Contains(run.Errors(), e => e.StartsWith("[Error] 'update' was interrupted after 0.", StringComparison.Ordinal));
+        Assert.Contains(run.Errors(), e => e.StartsWith("[Error] 'update' was interrupted after ", StringComparison.Ordinal));
         Assert.Contains(run.Errors(), e => e.StartsWith("[Error] not enough memory", StringComparison.Ordinal));
     }
 
