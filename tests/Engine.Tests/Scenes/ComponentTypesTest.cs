@@ -1,67 +1,54 @@
 using Engine;
 
-namespace Engine.Tests.Scenes
+namespace Engine.Tests.Scenes;
+
+public sealed class ComponentTypesTest
 {
-    public sealed class ComponentTypesTest
+    [Theory]
+    [InlineData("Probe", typeof(Probe))]
+    [InlineData("Engine.Tests.Scenes.Probe", typeof(Probe))]
+    [InlineData("Inner", typeof(Holder.Inner))]
+    [InlineData("Engine.Tests.Scenes.Holder+Inner", typeof(Holder.Inner))]
+    [InlineData("Engine.Tests.Scenes.Twin", typeof(Twin))]
+    [InlineData("Engine.Tests.Scenes.Other.Twin", typeof(Other.Twin))]
+    // Only one type of that name is a component, so the short name is no ambiguity.
+    [InlineData("Lone", typeof(Lone))]
+    // An engine type, from the assembly the others reference.
+    [InlineData("Camera", typeof(Engine.Rendering.Camera))]
+    public void NamesResolveByShortOrFullName(string name, Type expected) => Assert.Equal(expected, ComponentTypes.Resolve(name));
+
+    [Theory]
+    [InlineData("Twin", "component type 'Twin' is ambiguous: ")]
+    [InlineData("Sample", "unknown component type 'Sample'")]
+    [InlineData("Component", "unknown component type 'Component'")]
+    [InlineData("String", "unknown component type 'String'")]
+    [InlineData("Engine.Tests.Scenes.Holder.Inner", "unknown component type 'Engine.Tests.Scenes.Holder.Inner'")]
+    public void NamesThatAreNoOneComponentAreRefused(string name, string expected)
     {
-        [Theory]
-        [InlineData("Probe", typeof(Probe))]
-        [InlineData("Engine.Tests.Scenes.Probe", typeof(Probe))]
-        [InlineData("Inner", typeof(Holder.Inner))]
-        [InlineData("Engine.Tests.Scenes.Holder+Inner", typeof(Holder.Inner))]
-        [InlineData("Engine.Tests.Scenes.Twin", typeof(Twin))]
-        [InlineData("Engine.Tests.Scenes.Other.Twin", typeof(Other.Twin))]
-        // Only one type of that name is a component, so the short name is no ambiguity.
-        [InlineData("Lone", typeof(Lone))]
-        // An engine type, from the assembly the others reference.
-        [InlineData("Camera", typeof(Engine.Rendering.Camera))]
-        public void NamesResolveByShortOrFullName(string name, Type expected) => Assert.Equal(expected, ComponentTypes.Resolve(name));
-
-        [Theory]
-        [InlineData("Twin", "component type 'Twin' is ambiguous: ")]
-        [InlineData("Sample", "unknown component type 'Sample'")]
-        [InlineData("Component", "unknown component type 'Component'")]
-        [InlineData("String", "unknown component type 'String'")]
-        [InlineData("Engine.Tests.Scenes.Holder.Inner", "unknown component type 'Engine.Tests.Scenes.Holder.Inner'")]
-        public void NamesThatAreNoOneComponentAreRefused(string name, string expected)
-        {
-            var e = Assert.Throws<KeyNotFoundException>(() => ComponentTypes.Resolve(name));
-            Assert.StartsWith(expected, e.Message);
-        }
-
-        [Fact]
-        public void AnAmbiguousNameListsEveryCandidate()
-        {
-            var e = Assert.Throws<KeyNotFoundException>(() => ComponentTypes.Resolve("Twin"));
-            Assert.Contains("Engine.Tests.Scenes.Twin", e.Message);
-            Assert.Contains("Engine.Tests.Scenes.Other.Twin", e.Message);
-        }
+        var e = Assert.Throws<KeyNotFoundException>(() => ComponentTypes.Resolve(name));
+        Assert.StartsWith(expected, e.Message);
     }
 
-    public static class Holder
+    [Fact]
+    public void AnAmbiguousNameListsEveryCandidate()
     {
-        public sealed class Inner : Component
-        {
-        }
+        var e = Assert.Throws<KeyNotFoundException>(() => ComponentTypes.Resolve("Twin"));
+        Assert.Contains("Engine.Tests.Scenes.Twin", e.Message);
+        Assert.Contains("Engine.Tests.Scenes.Other.Twin", e.Message);
     }
+}
 
-    public sealed class Twin : Component
-    {
-    }
-
-    public sealed class Lone : Component
+public static class Holder
+{
+    public sealed class Inner : Component
     {
     }
 }
 
-namespace Engine.Tests.Scenes.Other
+public sealed class Twin : Component
 {
-    public sealed class Twin : Component
-    {
-    }
+}
 
-    /// <summary>Not a component: it shares a name with one and must not make that name ambiguous.</summary>
-    public sealed class Lone
-    {
-    }
+public sealed class Lone : Component
+{
 }
