@@ -322,10 +322,10 @@ internal sealed class ModelBuilder
             }
         }
         bool direct = HasAttribute(method, DirectCallAttribute);
-        if (direct && !(method.IsStatic && !isConstructor && (returns is null || IsDirectShape(returns))
+        if (direct && !((method.IsStatic || !method.ContainingType.IsValueType) && !isConstructor && (returns is null || IsDirectShape(returns))
             && parameters.All(p => IsDirectShape(p.Shape) && p.RefKind == "" && !p.IsOptional && !p.IsParams)))
         {
-            Report("SCRIPT005", $"{method.ToDisplayString()} cannot take a direct call: only static members whose parameters (plain, not optional) and result are numbers or booleans can", method);
+            Report("SCRIPT005", $"{method.ToDisplayString()} cannot take a direct call: only methods (static, or of a class) whose parameters (plain, not optional) and result are numbers, booleans or vectors can", method);
             direct = false;
         }
         return new CandidateModel(isConstructor ? ".ctor" : method.Name, method.IsStatic || isConstructor, isConstructor,
@@ -354,9 +354,9 @@ internal sealed class ModelBuilder
                     return null;
                 }
                 bool direct = HasAttribute(p, DirectCallAttribute);
-                if (direct && !(canRead && IsDirectShape(shape) && (p.IsStatic || !p.ContainingType.IsValueType)))
+                if (direct && !(IsDirectShape(shape) && (p.IsStatic || !p.ContainingType.IsValueType)))
                 {
-                    Report("SCRIPT005", $"{p.ToDisplayString()} cannot take a direct call: only readable properties of numbers or booleans (static, or of a class) can", p);
+                    Report("SCRIPT005", $"{p.ToDisplayString()} cannot take a direct call: only properties of numbers, booleans or vectors (static, or of a class) can", p);
                     direct = false;
                 }
                 return new PropertyModel(ScriptNameOfMember(p), p.Name, shape, p.IsStatic, canRead, canWrite, AllowsNil(p.Type, p.NullableAnnotation, false), DocId(p), direct);
@@ -428,9 +428,7 @@ internal sealed class ModelBuilder
 
     private static bool IsMarked(ISymbol symbol) => HasAttribute(symbol, VisibleAttribute);
 
-    // Types a native entry passes by value, as LuaJIT's FFI converts them: booleans and the plain numeric types.
-    private static bool IsDirectShape(TypeShape shape)
-        => shape.Kind == ShapeKind.Boolean || (shape.Kind == ShapeKind.Number && shape.Clr is not ("decimal" or "char"));
+    private static bool IsDirectShape(TypeShape shape) => Emit.DirectCallEmitter.Takes(shape);
 
     private static bool HasAttribute(ISymbol symbol, string name)
         => symbol.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == name);

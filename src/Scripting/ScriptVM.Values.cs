@@ -63,5 +63,8 @@ public sealed unsafe partial class ScriptVM
                 lua_pop(_L, 1);
         }
         _layoutMeta = metas;
+        // The direct wrappers build their vector results with the same metatables.
+        PushMachinery("bindValues");
+        CallAndPop(0);
     }
 }

@@ -69,6 +69,7 @@ public sealed class Transform
     List<Transform> Siblings => _parent?._children ?? Entity.Scene.RootTransforms;
 
     /// <summary>Position relative to the parent.</summary>
+    [ScriptDirectCall]
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -76,6 +77,7 @@ public sealed class Transform
     }
 
     /// <summary>Rotation relative to the parent.</summary>
+    [ScriptDirectCall]
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -90,6 +92,7 @@ public sealed class Transform
     }
 
     /// <summary>Position in world space.</summary>
+    [ScriptDirectCall]
     public Vector3 Position
     {
         get => LocalToWorld.Translation;
@@ -97,6 +100,7 @@ public sealed class Transform
     }
 
     /// <summary>Rotation in world space.</summary>
+    [ScriptDirectCall]
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
@@ -119,12 +123,15 @@ public sealed class Transform
     }
 
     /// <summary>The local z axis in world space.</summary>
+    [ScriptDirectCall]
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>The local x axis in world space.</summary>
+    [ScriptDirectCall]
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>The local y axis in world space.</summary>
+    [ScriptDirectCall]
     public Vector3 Up => Vector3.Transform(Vector3.AxisY, Rotation);
 
     /// <summary>Matrix from local to world space (row vectors: <c>Vector3.Transform(p, LocalToWorld)</c>).</summary>
@@ -160,15 +167,19 @@ public sealed class Transform
     }
 
     /// <summary>Converts a point from local to world space.</summary>
+    [ScriptDirectCall]
     public Vector3 PointToWorld(Vector3 point) => Vector3.Transform(point, LocalToWorld);
 
     /// <summary>Converts a point from world to local space.</summary>
+    [ScriptDirectCall]
     public Vector3 PointToLocal(Vector3 point) => Vector3.Transform(point, WorldToLocal);
 
     /// <summary>Rotates a direction from local to world space (scale ignored).</summary>
+    [ScriptDirectCall]
     public Vector3 DirectionToWorld(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
     /// <summary>Rotates a direction from world to local space (scale ignored).</summary>
+    [ScriptDirectCall]
     public Vector3 DirectionToLocal(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
 
     /// <summary>Converts a vector from local to world space (rotation and scale, no translation).</summary>
@@ -178,6 +189,7 @@ public sealed class Transform
     public Vector3 VectorToLocal(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocal);
 
     /// <summary>Sets world position and rotation together.</summary>
+    [ScriptDirectCall]
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Rotation = rotation;
@@ -185,6 +197,7 @@ public sealed class Transform
     }
 
     /// <summary>Turns the transform so its forward axis points at <paramref name="target"/>.</summary>
+    [ScriptDirectCall]
     public void LookAt(Vector3 target, Vector3 up)
     {
         var forward = target - Position;
@@ -194,6 +207,7 @@ public sealed class Transform
     }
 
     /// <summary>A rotation whose forward (z) axis is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
+    [ScriptDirectCall]
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         var f = Vector3.Normalize(forward);

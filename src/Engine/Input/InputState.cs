@@ -25,6 +25,7 @@ public sealed class InputState
     readonly List<IKeyInterceptor> _interceptors = new();
 
     /// <summary>Pointer position in pixels (z is always 0).</summary>
+    [ScriptDirectCall]
     public Vector3 MousePosition { get; private set; }
 
     /// <summary>Wheel movement since the view's last read: the last step in a step, the last frame elsewhere.</summary>
@@ -51,12 +52,15 @@ public sealed class InputState
     public Touch GetTouch(int index) => View.Touches[index];
 
     /// <summary>True while the button is down.</summary>
+    [ScriptDirectCall]
     public bool IsMouseHeld(int button) => (uint)button < MouseButtonCount && _mouseHeld[button];
 
     /// <summary>True when the button went down since the view's last read.</summary>
+    [ScriptDirectCall]
     public bool WasMousePressed(int button) => (uint)button < MouseButtonCount && View.MousePressed[button];
 
     /// <summary>True when the button went up since the view's last read.</summary>
+    [ScriptDirectCall]
     public bool WasMouseReleased(int button) => (uint)button < MouseButtonCount && View.MouseReleased[button];
 
     /// <summary>True while the key is down.</summary>

@@ -46,9 +46,9 @@ public sealed class ScriptValueTableAttribute(string table, params string[] memb
 }
 
 /// <summary>
-/// Marks a hot static method or static property of a script-visible type whose parameters and result are numbers or
-/// booleans: scripts then call it through a direct native entry instead of through the Lua stack, with the same
-/// name, results and errors.
+/// Marks a hot method or property (static, or of a class) of a script-visible type whose parameters and result are
+/// numbers, booleans or vectors: compiled scripts then call it through a direct native entry instead of through the
+/// Lua stack, with the same name, results and errors.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property, Inherited = false)]
 public sealed class ScriptDirectCallAttribute : Attribute

@@ -48,6 +48,8 @@ internal static class ClassEmitter
             {
                 EmitSetter(w, ctx, cls, p, prefix + "_set_" + id);
                 registration.Add($"c.{(p.IsStatic ? "StaticSetter" : "Setter")}({Names.Literal(p.ScriptName)}, &{prefix}_set_{id});");
+                if (p.Direct)
+                    registration.Add(DirectCallEmitter.Setter(w, cls, p, prefix + "_set_" + id + "_Direct"));
             }
         }
         foreach (var e in cls.Events)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Scripting.Native.LuaNative;
 
 namespace Scripting.Binding;
@@ -117,10 +118,22 @@ public static class ScriptArgs
     public static bool IsDelegate<T>(ScriptVM vm, nint L, int i, bool orNil) where T : Delegate
         => lua_type(L, i) == LUA_TFUNCTION || Is<T>(vm, L, i, orNil);
 
-    /// <summary>The object in a userdata slot of the VM behind <paramref name="vm"/> (an address a direct getter's wrapper was given); null when there is none.</summary>
-    public static object? DirectTarget(nint vm, int slot) => ScriptVM.FromAddress(vm).Objects.Get(slot);
+    /// <summary>
+    /// The object of a direct entry's call: the one in a userdata slot of the VM behind <paramref name="vm"/> (the
+    /// address a direct wrapper was given), which the wrapper saw carry <typeparamref name="T"/>'s metatable.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T DirectSelf<T>(nint vm, int slot) where T : class
+    {
+        // SAFETY: vm is the address of the VM's handle to itself, baked into the wrapper when the VM bound the
+        // member; scripts cannot change it, and the handle is freed only after the state is closed.
+        object? o = Unsafe.As<ScriptVM>(GCHandle.FromIntPtr(vm).Target)!.Objects.Get(slot);
+        // Objects of the very class need no cast check; an unbound subclass shares the metatable and takes the cast.
+        if (o is not null && o.GetType() == typeof(T))
+            return Unsafe.As<T>(o);
+        return o as T ?? throw new InvalidOperationException("the object is gone");
+    }
 
-    /// <summary>The object itself while <paramref name="alive"/> holds for it; else throws the error a destroyed object gets.</summary>
-    public static T Alive<T>(T target, Func<T, bool> alive) where T : class
-        => alive(target) ? target : throw new ScriptException(ScriptErrors.DestroyedText);
+    /// <summary>The error a direct entry throws for a destroyed object, as its stack binding reports one.</summary>
+    public static ScriptException DestroyedFault() => new(ScriptErrors.DestroyedText);
 }

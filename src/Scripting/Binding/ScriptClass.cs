@@ -43,33 +43,32 @@ public sealed unsafe class ScriptClass
     public void StaticSetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Accessor("staticSetter", name, fn);
 
     /// <summary>
-    /// Adds a direct entry to a static method added already: compiled scripts call <paramref name="entry"/> (a C
-    /// function of C type <paramref name="ctype"/>, its last parameter the fault flag) through the FFI when the
-    /// arguments pass <paramref name="checks"/>, and the stack binding otherwise.
+    /// Adds a direct entry to a member whose stack binding was added already. <paramref name="kind"/> is "method",
+    /// "selfMethod" (an instance method), "getter", "setter", "sgetter" or "ssetter" (static accessors). Compiled
+    /// scripts call <paramref name="entry"/>, a C function of C type <paramref name="ctype"/>, through the FFI when
+    /// the arguments pass <paramref name="checks"/>, and the stack binding otherwise. Members of objects take this
+    /// VM's address and the slot of the object's userdata first, for objects whose metatable is this class's own;
+    /// <paramref name="result"/> is "" for none, "n" a number, "b" a boolean, or the value layout of a vector result
+    /// ("Vector3"), which the entry writes into a buffer given before its last parameter, the fault flag.
     /// </summary>
-    public void DirectMethod(string name, nint entry, string ctype, string checks) => Direct("directMethod", name, entry, ctype, checks);
-
-    /// <summary>Adds a direct entry to a static property getter added already: () to its value.</summary>
-    public void DirectStaticGetter(string name, nint entry, string ctype, string checks) => Direct("directStaticGetter", name, entry, ctype, checks);
-
-    /// <summary>
-    /// Adds a direct entry to an instance property getter added already: <paramref name="entry"/> takes this VM's
-    /// address and the slot of the object's userdata, for objects whose metatable is this class's own.
-    /// </summary>
-    public void DirectGetter(string name, nint entry, string ctype) => Direct("directGetter", name, entry, ctype, "");
-
-    private void Direct(string kind, string name, nint entry, string ctype, string checks)
+    public void Direct(string kind, string name, nint entry, string ctype, string checks, string result)
     {
         if (!_vm.DirectCalls)
             return;
-        nint L = Begin(kind, name);
+        _vm.CheckPreloading($"{Name}.{name}");
+        nint L = _vm.State;
+        _vm.PushMachinery("direct");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _recordRef);
+        PushString(L, kind);
+        PushString(L, name);
         // Code and handle addresses are below 2^53, so Lua numbers hold them exactly.
         lua_pushnumber(L, entry);
         PushString(L, ctype);
         PushString(L, checks);
+        PushString(L, result);
         _vm.PushFunction(&ScriptErrors.TakeDirectFault);
         lua_pushnumber(L, _vm.SelfAddress);
-        End(7);
+        End(9);
     }
 
     private void Accessor(string kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn)

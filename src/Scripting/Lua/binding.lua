@@ -111,93 +111,118 @@ end
 function M.method(rec, name, f, n) rawset(rec.cls, name, M.wrap(f, n)) end
 
 -- Direct calls: members whose entries LuaJIT's FFI calls from compiled code. The FFI is taken here, before the
--- sandbox removes it, and stays in this file: scripts reach only the wrappers below. Without it (or with direct
--- calls off) the stack binding stays in place.
+-- sandbox removes it, and stays in this file: scripts reach only the wrappers below, whose entries are upvalues
+-- that no script can read (the sandbox leaves no debug.getupvalue). Without the FFI (or with direct calls off)
+-- the stack binding stays in place.
 local ffi = package.preload.ffi and require("ffi")
 local failed = ffi and ffi.new("int[1]")
-local directLoad = load
-
--- Each argument check of a wrapper: "b" a boolean, "n" a number, "lo:hi" a number with lo <= v < hi. An argument
--- that fails its check, or an extra one, goes to the stack binding, which answers as it always does.
-local function directTest(spec)
-  local tests = {}
-  local i = 0
-  for check in spec:gmatch("[^;]+") do
-    i = i + 1
-    local a = "a" .. i
-    if check == "b" then
-      tests[#tests + 1] = "type(" .. a .. ") == 'boolean'"
-    elseif check == "n" then
-      tests[#tests + 1] = "type(" .. a .. ") == 'number'"
-    else
-      local lo, hi = check:match("^(-?%d+):(%d+)$")
-      tests[#tests + 1] = "type(" .. a .. ") == 'number' and " .. a .. " >= " .. lo .. " and " .. a .. " < " .. hi
-    end
-  end
-  local names = {}
-  for k = 1, i do names[k] = "a" .. k end
-  table.insert(tests, 1, "select('#', ...) == " .. i)
-  return table.concat(tests, " and "), table.concat(names, ", "), i
-end
-
-function M.directMethod(rec, name, address, ctype, spec, fault)
-  if not ffi then return end
-  local slow = rawget(rec.cls, name)
-  local test, args, count = directTest(spec)
-  local call = "entry(" .. (count > 0 and args .. ", " or "") .. "failed)"
-  local void = ctype:sub(1, 5) == "void "
-  local source = "local entry, slow, failed, fault, type, select, error = ...\n"
-    .. "return function(...)\n"
-    .. (count > 0 and "  local " .. args .. " = ...\n" or "")
-    .. "  if " .. test .. " then\n"
-    .. "    " .. (void and "" or "local r = ") .. call .. "\n"
-    .. "    if failed[0] ~= 0 then failed[0] = 0 error(fault(), 2) end\n"
-    .. "    " .. (void and "return" or "return r") .. "\n"
-    .. "  end\n"
-    .. "  return slow(...)\n"
-    .. "end\n"
-  local make = assert(directLoad(source, "=" .. rec.name .. "." .. name))
-  rawset(rec.cls, name, make(ffi.cast(ctype, address), slow, failed, fault, type, select, error))
-end
-
+-- Vector results: the entry writes the components here and the wrapper reads them straight back.
+local out = ffi and ffi.new("double[4]")
 -- The slot at the start of an object userdata's block.
 local slotType = ffi and ffi.typeof("int32_t *")
+local directLoad = load
 -- Taken now: a script may replace the global. The sandbox lets no script set a userdata's __metatable, so the
 -- class table comes back only for objects of that class.
 local getmetatable = getmetatable
+-- The metatables of vector tables, as the stack binding gives them (see M.bindValues).
+local values = {}
+local components = { v2 = { "x", "y" }, v3 = { "x", "y", "z" }, v4 = { "x", "y", "z", "w" } }
+local resultComponents = { Vector2 = components.v2, Vector3 = components.v3, Vector4 = components.v4, Quaternion = components.v4 }
 
-function M.directGetter(rec, name, address, ctype, spec, fault, vm)
-  if not ffi then return end
-  local entry = ffi.cast(ctype, address)
-  local slow = rec.getters[name]
-  local cls = rec.cls
-  local cast = ffi.cast
-  rec.getters[name] = function(self)
-    -- Objects of this very class show its table as their metatable; anything else takes the stack binding.
-    if type(self) == "userdata" and getmetatable(self) == cls then
-      local v = entry(vm, cast(slotType, self)[0], failed)
-      if failed[0] ~= 0 then
-        failed[0] = 0
-        return ERR, fault()
-      end
-      return v
+-- The Lua test of one argument: "b" a boolean, "n" a number, "lo:hi" a number with lo <= v < hi, "v2" "v3" "v4" a
+-- table whose first 2, 3 or 4 of x, y, z, w are numbers (read raw, as the stack binding reads them). An argument
+-- that fails its test goes to the stack binding, which answers as it always does. Also the entry's arguments.
+local function directArgument(a, check)
+  if check == "b" then return "type(" .. a .. ") == 'boolean'", a end
+  if check == "n" then return "type(" .. a .. ") == 'number'", a end
+  local fields = components[check]
+  if fields then
+    local tests, reads = { "type(" .. a .. ") == 'table'" }, {}
+    for k, f in ipairs(fields) do
+      reads[k] = "rawget(" .. a .. ", '" .. f .. "')"
+      tests[k + 1] = "type(" .. reads[k] .. ") == 'number'"
     end
-    return slow(self)
+    return table.concat(tests, " and "), table.concat(reads, ", ")
+  end
+  local lo, hi = check:match("^(-?%d+):(%d+)$")
+  return "type(" .. a .. ") == 'number' and " .. a .. " >= " .. lo .. " and " .. a .. " < " .. hi, a
+end
+
+-- What each kind of member is: where its stack binding is, whether it takes its object first, and whether it
+-- raises (functions) or returns the error token and message (accessors, which __index and __newindex raise).
+local directKinds = {
+  method = { part = "cls" },
+  selfMethod = { part = "cls", self = true },
+  getter = { part = "getters", self = true, accessor = true },
+  setter = { part = "setters", self = true, accessor = true },
+  sgetter = { part = "sgetters", accessor = true },
+  ssetter = { part = "ssetters", accessor = true },
+}
+
+-- Replaces a member's stack binding with a wrapper that calls its entry (a C function of C type 'ctype', whose
+-- arguments are the VM's address and the object's slot for members of objects, then the arguments' components,
+-- then the vector result's buffer, then the fault flag) when every argument passes 'checks' (";"-separated), and
+-- the stack binding otherwise. 'result': "" none, "n" a number, "b" a boolean, or the value table it builds.
+function M.direct(rec, kind, name, address, ctype, checks, result, fault, vm)
+  if not ffi then return end
+  local how = directKinds[kind]
+  local part = how.part == "cls" and rec.cls or rec[how.part]
+  local slow = rawget(part, name)
+  local params, tests, args = {}, {}, {}
+  if how.self then
+    params[1] = "self"
+    tests[1] = "type(self) == 'userdata' and getmetatable(self) == cls"
+    args[1] = "vm, cast(slotType, self)[0]"
+  end
+  local count = 0
+  for check in checks:gmatch("[^;]+") do
+    count = count + 1
+    local a = "a" .. count
+    params[#params + 1] = a
+    tests[#tests + 1], args[#args + 1] = directArgument(a, check)
+  end
+  local fields = resultComponents[result]
+  if fields then args[#args + 1] = "out" end
+  args[#args + 1] = "failed"
+  local list = table.concat(params, ", ")
+  local lines = { "local entry, slow, failed, fault, out, cls, vm, meta, values, cast, slotType, type, select, rawget, getmetatable, setmetatable, error, ERR = ...\n" }
+  if how.accessor then
+    lines[#lines + 1] = "return function(" .. list .. ")\n"
+  else
+    lines[#lines + 1] = "return function(...)\n"
+    if #params > 0 then lines[#lines + 1] = "  local " .. list .. " = ...\n" end
+    table.insert(tests, 1, "select('#', ...) == " .. #params)
+  end
+  local call = "entry(" .. table.concat(args, ", ") .. ")"
+  local raise = how.accessor and "return ERR, fault()" or "error(fault(), 2)"
+  lines[#lines + 1] = "  if " .. (#tests > 0 and table.concat(tests, " and ") or "true") .. " then\n"
+  lines[#lines + 1] = "    " .. ((result == "n" or result == "b") and "local r = " or "") .. call .. "\n"
+  lines[#lines + 1] = "    if failed[0] ~= 0 then failed[0] = 0 " .. raise .. " end\n"
+  if result == "n" or result == "b" then
+    lines[#lines + 1] = "    return r\n"
+  elseif fields then
+    local parts = {}
+    for k, f in ipairs(fields) do parts[k] = f .. " = out[" .. (k - 1) .. "]" end
+    lines[#lines + 1] = "    return setmetatable({ " .. table.concat(parts, ", ") .. " }, values[meta])\n"
+  else
+    lines[#lines + 1] = "    return\n"
+  end
+  lines[#lines + 1] = "  end\n"
+  lines[#lines + 1] = "  return slow(" .. (how.accessor and list or "...") .. ")\n"
+  lines[#lines + 1] = "end\n"
+  local make = assert(directLoad(table.concat(lines), "=" .. rec.name .. "." .. name))
+  rawset(part, name, make(ffi.cast(ctype, address), slow, failed, fault, out, rec.cls, vm, result, values,
+    ffi.cast, slotType, type, select, rawget, getmetatable, setmetatable, error, ERR))
+end
+
+-- After the base scripts ran: vector results of direct calls take the metatables the stack binding gives them.
+function M.bindValues()
+  for name in pairs(resultComponents) do
+    local t = rawget(G, name)
+    values[name] = type(t) == "table" and t or nil
   end
 end
 
-function M.directStaticGetter(rec, name, address, ctype, spec, fault)
-  if not ffi then return end
-  local entry = ffi.cast(ctype, address)
-  rec.sgetters[name] = function()
-    local v = entry(failed)
-    if failed[0] ~= 0 then
-      failed[0] = 0
-      return ERR, fault()
-    end
-    return v
-  end
-end
 function M.getter(rec, name, f) rec.getters[name] = f end
 function M.setter(rec, name, f) rec.setters[name] = f end
 function M.staticGetter(rec, name, f) rec.sgetters[name] = f end

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Scripting.Tests.Fixtures;
@@ -34,6 +35,15 @@ public static class Direct
 
     [ScriptDirectCall]
     public static bool Broken => throw new InvalidOperationException("broken");
+
+    [ScriptDirectCall]
+    public static Vector3 Mid(Vector3 a, Vector3 b) => (a + b) / 2;
+
+    [ScriptDirectCall]
+    public static Quaternion Turn(Vector2 yawPitch) => Quaternion.CreateFromYawPitchRoll(yawPitch.X, yawPitch.Y, 0);
+
+    [ScriptDirectCall]
+    public static Vector4 Spread { get; set; } = new(1, 2, 3, 4);
 }
 
 /// <summary>An object whose number and boolean getters are marked for direct calls, and which can be destroyed.</summary>
@@ -47,6 +57,23 @@ public class DirectItem
 
     [ScriptDirectCall]
     public bool Heavy => Weight > 10 ? true : throw new InvalidOperationException("light");
+
+    [ScriptDirectCall]
+    public Vector3 Spot { get; set; } = new(1, 2, 3);
+
+    [ScriptDirectCall]
+    public Quaternion Facing { get; set; } = Quaternion.Identity;
+
+    [ScriptDirectCall]
+    public Vector3 Shift(Vector3 by, int times) => Spot + by * times;
+
+    [ScriptDirectCall]
+    public void Drop(float amount)
+    {
+        if (amount < 0)
+            throw new ArgumentOutOfRangeException(nameof(amount), amount, "a drop cannot be negative");
+        Weight -= amount;
+    }
 }
 
 /// <summary>A subclass, whose objects reach the inherited getters through the stack.</summary>

@@ -58,12 +58,14 @@ public sealed class GeneratorTest
             using Engine;
             [ScriptVisible] public class Hot
             {
-                [ScriptDirectCall] public double Instance(double a) => a;
+                [ScriptDirectCall] public double Instance(System.Numerics.Vector3 v) => v.X;
                 [ScriptDirectCall] public static int Text(string s) => s.Length;
                 [ScriptDirectCall] public static double Fine(double a, bool b) => b ? a : -a;
+                [ScriptDirectCall] public System.Numerics.Quaternion Turn { get; set; }
             }
+            [ScriptVisible] public struct Cell { [ScriptDirectCall] public double Instance(double a) => a; }
             """);
-        Assert.Equal(["Hot.Instance(double)", "Hot.Text(string)"],
+        Assert.Equal(["Cell.Instance(double)", "Hot.Text(string)"],
             diagnostics.Where(d => d.Id == "SCRIPT005").Select(d => d.GetMessage().Split(' ')[0]).Order());
         Assert.Empty(compile);
     }
