@@ -5,6 +5,7 @@ using Scripting.Tests.Support;
 namespace Scripting.Tests.Binding;
 
 /// <summary>The engine's own types as scripts see them: entities, transforms, components, time, input, the log, quitting.</summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class EngineBindingTest : IDisposable
 {
     private readonly World _world = new();

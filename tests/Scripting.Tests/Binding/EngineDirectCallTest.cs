@@ -9,6 +9,7 @@ namespace Scripting.Tests.Binding;
 /// The engine members scripts call every frame (transform poses and their vector math, the clocks, the pointer and
 /// buttons) answer through their direct entries as through their stack bindings: values, metatables and errors.
 /// </summary>
+[Collection(EngineWorldCollection.Name)]
 public sealed class EngineDirectCallTest : IDisposable
 {
     private readonly World _world = new();
@@ -35,6 +36,8 @@ public sealed class EngineDirectCallTest : IDisposable
             var gone = new Entity("gone");
             vm.SetGlobal("T", ScriptValue.FromObject(child.Transform));
             vm.SetGlobal("gone", ScriptValue.FromObject(gone.Transform));
+            vm.SetGlobal("time", ScriptValue.FromObject(_world.Time));
+            vm.SetGlobal("input", ScriptValue.FromObject(_world.Input));
             EngineObject.DestroyNow(gone);
         }
     }
@@ -48,7 +51,6 @@ public sealed class EngineDirectCallTest : IDisposable
 
     // Each chunk runs in a loop long enough for LuaJIT to compile it; addresses in messages differ between the VMs.
     private static string Answer(ScriptVM vm, string chunk) => Regex.Replace(vm.Eval($$"""
-        local time, input = World.Current.Time, World.Current.Input
         local last
         for i = 1, 300 do
           local ok, a = pcall(function() return {{chunk}} end)
