@@ -117,7 +117,8 @@ public sealed partial class PlayThroughTest : IDisposable
         events.Add(DemoInput.Key("Escape", frame + 20));
         events.Add(Click(s_games, frame + 80));
         events.Add(Click(s_coloring, frame + 100));
-        frame = Paint(events, frame + 210);
+        // The painted ball stays in view a moment before its result panel.
+        frame = Paint(events, frame + 210) + 180;
         events.Add(DemoInput.Key("Escape", frame + 20));
         events.Add(Click(s_lobby, frame + 80));
         events.Add(DemoInput.Key("Escape", frame + 100));
@@ -132,7 +133,7 @@ public sealed partial class PlayThroughTest : IDisposable
 
         Assert.Equal(["Title", "Stage", "Title", "Carve", "Title", "Fruit", "Title", "Coloring", "Title"], LevelsIn(first));
         var results = first.Lines.Select(l => ResultLine().Match(l)).Where(m => m.Success).ToList();
-        Assert.Equal(["Stage won", "Carve won", "Fruit won"], results.Select(m => m.Groups[1].Value + " " + m.Groups[2].Value));
+        Assert.Equal(["Stage won", "Carve won", "Fruit won", "Coloring won"], results.Select(m => m.Groups[1].Value + " " + m.Groups[2].Value));
         // Each game's first result is its best.
         Assert.All(results, m => Assert.Equal(m.Groups[3].Value, m.Groups[4].Value));
         Assert.Contains("[Info] demo goal: Carve reached: 3 of 3, score " + results[1].Groups[3].Value, first.Lines);
