@@ -6,6 +6,7 @@ namespace Bench.ScriptLayer;
 /// The few LuaJIT calls that the hand-written baselines make with ordinary transitions, as a plain binding would
 /// declare them (the binding layer's own declarations skip the transition where it is safe).
 /// </summary>
+// SAFETY: these are LuaJIT's C API as lua.h declares it; the benchmark passes its own live state and valid indexes.
 internal static unsafe class BareLua
 {
     private const string Lib = "libluajit-5.1.so.2";

@@ -12,6 +12,8 @@ namespace Engine.Desktop;
 /// the effect pass. Meshes and textures are uploaded when first drawn and again after they change. One
 /// window can be open at a time.
 /// </summary>
+// SAFETY: its pointers are Raylib's pixel read-backs, each read within the size Raylib allocated and freed once, and
+// pinned managed arrays passed to calls that copy them.
 public sealed unsafe class DesktopBackend : IEngineBackend, IDisposable
 {
     static bool s_open;

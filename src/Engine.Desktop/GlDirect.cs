@@ -7,6 +7,8 @@ namespace Engine.Desktop;
 /// alone and drawing with 32-bit indices. They go through the function pointers Raylib loaded itself, so
 /// they act on the same context.
 /// </summary>
+// SAFETY: GL function pointers are read from the loaded library's exports once Raylib made the context, checked non-
+// null, and called only on the window's thread.
 internal static unsafe class GlDirect
 {
     const uint Triangles = 0x0004;

@@ -8,6 +8,8 @@ namespace Engine.Desktop;
 /// first drawn, and afterwards only the band of rows that changed, at most once per frame; copies of pages
 /// whose font is gone are freed.
 /// </summary>
+// SAFETY: its pointers are the staging buffer pinned for each upload; the buffer holds the page's rows before the
+// call copies them.
 internal sealed unsafe class GlyphPageTextures : IDisposable
 {
     readonly Dictionary<GlyphAtlasPage, uint> _ids = new(ReferenceEqualityComparer.Instance);
@@ -23,6 +25,8 @@ internal sealed unsafe class GlyphPageTextures : IDisposable
             {
                 var (top, bottom) = page.DirtyRows;
                 Upload(page, top, bottom);
+                // SAFETY: Upload filled the buffer with the dirty rows (Size × rows gray-alpha pairs), pinned for the
+                // call, which copies them.
                 fixed (byte* p = _buffer)
                     Rlgl.UpdateTexture(id, 0, top, page.Size, bottom - top, PixelFormat.UncompressedGrayAlpha, p);
                 page.MarkUploaded();

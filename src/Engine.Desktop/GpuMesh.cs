@@ -7,6 +7,8 @@ using Color = Engine.Color;
 namespace Engine.Desktop;
 
 /// <summary>A mesh on the GPU: one vertex array with four attribute buffers and an index buffer per submesh.</summary>
+// SAFETY: its pointers are managed arrays pinned for buffer calls that copy them, each as long as the size the call
+// is given.
 internal sealed unsafe class GpuMesh : IDisposable
 {
     // Where Raylib binds the attributes of every program it links.

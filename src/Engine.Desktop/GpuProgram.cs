@@ -6,6 +6,7 @@ using Shader = Raylib_cs.Shader;
 namespace Engine.Desktop;
 
 /// <summary>One compiled program of the scene drawer and the locations of its uniforms.</summary>
+// SAFETY: its pointers are the addresses of locals passed to uniform calls that copy the value before returning.
 internal sealed unsafe class GpuProgram : IDisposable
 {
     readonly Shader _shader;

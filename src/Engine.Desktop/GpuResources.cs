@@ -12,6 +12,7 @@ namespace Engine.Desktop;
 /// The GPU copies of meshes, textures and render textures, made on first use and remade when the engine
 /// object's version moves on. A copy is freed once its object is destroyed or collected.
 /// </summary>
+// SAFETY: its pointers are pixel arrays pinned for texture calls that copy exactly the rows and sizes they are given.
 internal sealed unsafe class GpuResources : IDisposable
 {
     readonly Dictionary<int, Entry<Mesh, GpuMesh>> _meshes = new();

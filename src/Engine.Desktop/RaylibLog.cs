@@ -5,6 +5,8 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>Sends Raylib's warnings and errors to the engine log of the current world, one line each.</summary>
+// SAFETY: the callback's format and argument pointers are Raylib's, valid for the call only; the text is formatted
+// into a bounded stack buffer and copied out.
 internal static unsafe class RaylibLog
 {
     const int BufferSize = 1024;

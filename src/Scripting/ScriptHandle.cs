@@ -46,6 +46,8 @@ public abstract class ScriptHandle : IDisposable
     }
 
     /// <summary>Identity of the referenced value (the Lua object's address), for comparing handles.</summary>
+    // SAFETY: lua_topointer only reads the address of the value at the top, which the handle's registry reference
+    // keeps alive; the address is compared, never dereferenced.
     internal unsafe nint Identity()
     {
         CheckValid();

@@ -8,6 +8,8 @@ namespace Engine.Desktop.Audio;
 /// standard error while the sound device is looked for. Its error handler is replaced by one that drops them; the
 /// host says in one warning when no device was found.
 /// </summary>
+// SAFETY: the only pointer is the address of Drop, an [UnmanagedCallersOnly] static with ALSA's cdecl handler
+// signature, which lives for the process.
 internal static unsafe class AlsaErrors
 {
     const string Library = "libasound.so.2";

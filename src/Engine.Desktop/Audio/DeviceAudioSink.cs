@@ -98,9 +98,10 @@ public sealed class DeviceAudioSink : IAudioSink
         _queueCount -= into.Length;
     }
 
+    // SAFETY: the chunk is pinned for the call and Raylib copies exactly BufferFrames frames, the chunk's length, out
+    // of it.
     unsafe void Submit()
     {
-        // Safe: the chunk is pinned for the call and Raylib copies exactly BufferFrames frames out of it.
         fixed (float* data = _chunk)
             Raylib.UpdateAudioStream(_stream, data, BufferFrames);
     }

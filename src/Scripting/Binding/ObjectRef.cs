@@ -14,13 +14,15 @@ internal struct ObjectRef
     public long Cookie;
 
     /// <summary>Reads the slot of an object userdata of this VM at an index; false for any other value.</summary>
+    // SAFETY: UserdataOfSize returns null unless the value is a full userdata of exactly Size bytes, so the ObjectRef
+    // read lies inside the block.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe bool TryRead(ScriptVM vm, nint L, int idx, out int slot)
     {
         var block = (ObjectRef*)UserdataOfSize(L, idx, Size);
         if (block != null)
         {
-            // The block is a live userdata of Size bytes, so reading an ObjectRef from it stays inside it.
+            // SAFETY: the block is a live userdata of Size bytes, so reading an ObjectRef from it stays inside it.
             if (block->Cookie == vm.Cookie)
             {
                 slot = block->Slot;

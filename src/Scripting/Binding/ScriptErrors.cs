@@ -10,7 +10,7 @@ namespace Scripting.Binding;
 /// Error results of managed C functions. Each pushes the error token and a message and returns the count to
 /// return from the C function; the Lua wrapper then raises the message at the script's level. Never raises itself.
 /// </summary>
-public static unsafe class ScriptErrors
+public static class ScriptErrors
 {
     /// <summary>Reports an error with the given message.</summary>
     public static int Fail(nint L, string message) => ScriptVM.PushError(L, message);

@@ -4,6 +4,8 @@ using System.Runtime.InteropServices;
 namespace Scripting.Native;
 
 /// <summary>A Lua allocator over the native heap that keeps a state's memory under a cap.</summary>
+// SAFETY: a Budget is native memory owned by one VM, freed only after lua_close; Allocate only frees or grows blocks
+// it returned itself.
 internal static unsafe class CappedAllocator
 {
     /// <summary>Book-keeping of one state, in native memory so the allocator reaches it without a handle.</summary>
@@ -46,7 +48,7 @@ internal static unsafe class CappedAllocator
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static nint Allocate(nint ud, nint ptr, nint oldSize, nint newSize)
     {
-        // ud is the Budget allocated for this state; it outlives the state.
+        // SAFETY: ud is the Budget allocated for this state; it outlives the state.
         var budget = (Budget*)ud;
         if (newSize == 0)
         {
@@ -73,7 +75,7 @@ internal static unsafe class CappedAllocator
                 LuaNative.lua_sethook(budget->State, budget->Hook, LuaNative.LUA_MASKCOUNT, 1);
             }
         }
-        // ptr is a block this allocator returned earlier (or null); Realloc keeps its contents.
+        // SAFETY: ptr is a block this allocator returned earlier (or null); Realloc keeps its contents.
         void* block = NativeMemory.Realloc((void*)ptr, (nuint)newSize);
         if (block != null)
             budget->Used += grow;

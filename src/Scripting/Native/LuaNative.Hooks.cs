@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Scripting.Native;
 
-public static unsafe partial class LuaNative
+public static partial class LuaNative
 {
     /// <summary>Hook on every count-th instruction.</summary>
     public const int LUA_MASKCOUNT = 1 << 3;

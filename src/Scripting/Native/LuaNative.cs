@@ -11,6 +11,8 @@ namespace Scripting.Native;
 /// collector, and so never calls back into managed code (a capped VM's allocator is managed); each such import says
 /// why in a SAFETY note, from what LuaJIT 2.1's lj_api.c does for it.
 /// </summary>
+// SAFETY: these are LuaJIT's C API as declared in lua.h for Lua 5.1; callers pass a live lua_State of the VM's thread
+// and indexes that the stack holds.
 public static unsafe partial class LuaNative
 {
     private const string Lib = LuaLibrary.Name;

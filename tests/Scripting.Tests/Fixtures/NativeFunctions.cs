@@ -6,6 +6,8 @@ using static Scripting.Native.LuaNative;
 namespace Scripting.Tests.Fixtures;
 
 /// <summary>Plain C functions as the host's own libraries write them.</summary>
+// SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, which
+// live for the process.
 public static unsafe class NativeFunctions
 {
     /// <summary>(a, b) -> a * b, or nil and a message; never raises.</summary>

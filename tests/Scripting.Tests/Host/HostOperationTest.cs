@@ -56,6 +56,7 @@ public sealed class HostOperationTest
         using var vm = TestVM.Start();
         vm.RunString("BitLike = { keep = 1 }");
         vm.RegisterModule("BitLike", [new ScriptNativeFunction("Multiply", NativeFunctions.Multiply), new ScriptNativeFunction("Checked", NativeFunctions.Checked, ReportsErrors: true)]);
+        // SAFETY: Scale is the address of an [UnmanagedCallersOnly] static with the lua_CFunction signature.
         unsafe
         {
             vm.AddClassFunction("Counter", "Scale", NativeFunctions.Scale, 1);

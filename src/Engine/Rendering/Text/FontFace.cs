@@ -8,6 +8,8 @@ namespace Engine.Rendering.Text;
 /// pixel size, and rasterises one glyph at a time into 8-bit coverage. Not thread-safe beyond FreeType's own
 /// lock: a face is used from one thread at a time.
 /// </summary>
+// SAFETY: the face reads from _data, a native copy of the file that lives until Dispose after DoneFace; glyph and
+// size records are FreeType's and read under its lock.
 public sealed unsafe class FontFace : IDisposable
 {
     readonly byte* _data;
@@ -104,6 +106,7 @@ public sealed unsafe class FontFace : IDisposable
         if (!HasKerning || left == 0 || right == 0)
             return 0;
         CheckOpen();
+        // SAFETY: FT_Get_Kerning writes one FT_Vector (two longs) into the stack buffer.
         long* vector = stackalloc long[2];
         lock (FreeType.Lock)
         {

@@ -7,6 +7,8 @@ namespace Engine.Rendering.Text;
 /// "libfreetype.so.6" on Linux). FreeType's library object is not thread-safe, so every call runs under
 /// <see cref="Lock"/>. Struct offsets are those of the LP64 ABI, which FreeType keeps stable.
 /// </summary>
+// SAFETY: entry points come from the loaded FreeType library and are called under Lock; struct reads use the LP64
+// offsets FreeType keeps stable, on records FreeType owns while the face is open.
 internal static unsafe class FreeType
 {
     /// <summary>Held around every call, since content loads open faces on worker threads.</summary>

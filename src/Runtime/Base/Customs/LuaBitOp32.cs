@@ -11,6 +11,8 @@ namespace Base.Customs;
 /// The global table "BitOp32": bit operations on 32-bit signed integers. Arguments are numbers or numeric strings,
 /// truncated toward zero and saturated at the 32-bit limits. Misuse returns nil and a message; nothing here raises.
 /// </summary>
+// SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature; they
+// live for the process and run on the VM's thread.
 internal static unsafe class LuaBitOp32
 {
     /// <summary>The name of the global table.</summary>

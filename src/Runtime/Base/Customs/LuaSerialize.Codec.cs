@@ -10,6 +10,8 @@ namespace Base.Customs;
 // The compiled Lua forms of toblob and loadblob (BlobCodec.lua) and the few managed functions they call once per
 // blob: to hand the written bytes over, and to take a blob object's bytes. They write the same bytes as the
 // managed encoder, and leave to it every case where its exact behaviour (an error, a callback) is at stake.
+// SAFETY: its function pointers are [UnmanagedCallersOnly] statics; the raw addresses it takes come only from the
+// codec chunk, which removes the helper table from the globals before any script runs.
 internal static unsafe partial class LuaSerialize
 {
     private const string CodecResource = "Runtime.Base.Customs.BlobCodec.lua";

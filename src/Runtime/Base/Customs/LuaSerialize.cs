@@ -13,6 +13,8 @@ namespace Base.Customs;
 /// The script functions <c>table.toblob</c>, <c>table.loadblob</c> and <c>table.create</c>, and the shared scratch
 /// buffer that <c>toblob</c> fills and returns unless a script asks for a buffer of its own.
 /// </summary>
+// SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, which
+// live for the process.
 internal static unsafe partial class LuaSerialize
 {
     // The largest slot count table.create accepts for either part: a hint beyond it would only risk the VM's memory.

@@ -5,6 +5,7 @@ using static Scripting.Native.LuaNative;
 
 namespace Base.Customs;
 
+// SAFETY: its only pointer is the blob's array, pinned while Lua copies a string out of the range BeginRead checked.
 internal static unsafe partial class LuaSerializeHelper
 {
     /// <summary>The error of a value type outside 0 to 5.</summary>
@@ -90,7 +91,7 @@ internal static unsafe partial class LuaSerializeHelper
             consumed = length < 0 ? data.Size + 1 : length + 1;
         }
         int at = data.BeginRead(consumed, TMemoryBufferEx.ReadError);
-        // BeginRead found the bytes inside the array; Lua copies them before the array is unpinned.
+        // SAFETY: BeginRead found the bytes inside the array; Lua copies them before the array is unpinned.
         fixed (byte* p = data.buffer)
             lua_pushlstring(L, p + at, (nuint)length);
         data.EndRead(consumed);

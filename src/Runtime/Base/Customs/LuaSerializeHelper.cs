@@ -16,6 +16,8 @@ namespace Base.Customs;
 /// Errors are thrown as <see cref="ScriptException"/> (the blob's own) or <see cref="BufferException"/> (a short read);
 /// the script functions turn them into script errors.
 /// </summary>
+// SAFETY: its pointers are Lua strings, read only while a stack slot or the table being walked holds them, and blob
+// arrays pinned for the Lua call that copies them.
 internal static unsafe partial class LuaSerializeHelper
 {
     /// <summary>The byte that ends a nested table's entries ("J"); no descriptor can equal it.</summary>
@@ -210,7 +212,7 @@ internal static unsafe partial class LuaSerializeHelper
     {
         nuint length;
         byte* p = lua_tolstring(L, idx, &length);
-        // The string is held by the stack slot or by the table being walked, so its bytes outlive their use here.
+        // SAFETY: the string is held by the stack slot or by the table being walked, so its bytes outlive their use here.
         return new ReadOnlySpan<byte>(p, checked((int)length));
     }
 

@@ -12,6 +12,8 @@ namespace Base.Customs;
 /// Object and type queries, a clock and a memory gauge, added to the global table "UtilProxy". Each takes an exact number of
 /// arguments; misuse raises a script error.
 /// </summary>
+// SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics and of managed statics passed to Run; all
+// live for the process.
 internal static unsafe class LuaUtility
 {
     /// <summary>The global table the functions join (made by the binding of UtilProxy when it is bound).</summary>

@@ -7,6 +7,8 @@ using static Scripting.Native.LuaNative;
 namespace Base.Customs;
 
 /// <summary>The global functions <c>CI_GetZoneID</c> (the zone id, 20001) and <c>IS_EDITOR_PLAYING</c> (false); both ignore their arguments.</summary>
+// SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, which
+// live for the process.
 internal static unsafe class RegisterCSFunctionGlobal
 {
     /// <summary>The zone id that <c>CI_GetZoneID</c> returns.</summary>

@@ -14,6 +14,8 @@ namespace Base.Customs;
 /// The script function <c>TweenScale</c>: (transform, vector or number, duration) → the tween, through
 /// <see cref="SafeTween"/>. It is a method of transforms and a function of the global table "TweenHelp".
 /// </summary>
+// SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, which
+// live for the process.
 internal static unsafe class TweenHelp
 {
     /// <summary>The global table that holds the function.</summary>

@@ -7,6 +7,7 @@ using static Scripting.Native.LuaNative;
 
 namespace Runtime.Tests.Base.Customs;
 
+// SAFETY: its one pointer is the address of Step, an [UnmanagedCallersOnly] static with the lua_CFunction signature.
 [Collection(CustomsCollection.Name)]
 public sealed unsafe class TweenHelpTest : IDisposable
 {

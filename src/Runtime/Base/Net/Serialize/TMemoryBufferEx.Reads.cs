@@ -126,7 +126,7 @@ public partial class TMemoryBufferEx
     {
         int size = Unsafe.SizeOf<T>();
         int at = BeginRead(size, ReadUnsafeError);
-        // Safe: BeginRead found size bytes of content from at, and content lies inside the array.
+        // SAFETY: BeginRead found size bytes of content from at, and content lies inside the array.
         T val = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at));
         readPos = at + size;
         OnReadPosChange?.Invoke(at + size);

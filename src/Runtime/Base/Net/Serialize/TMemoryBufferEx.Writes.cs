@@ -127,7 +127,7 @@ public partial class TMemoryBufferEx
             }
             array = buffer;
         }
-        // Safe: either the check above or the reserve left at least size bytes of the array from at.
+        // SAFETY: either the check above or the reserve left at least size bytes of the array from at.
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), at), littleEndian);
         writePos = at + size;
         OnWritePosChange?.Invoke(at + size);
