@@ -2,7 +2,9 @@ using System.Runtime.InteropServices;
 
 namespace Scripting.Native;
 
-public static partial class LuaNative
+// SAFETY: mode points at a NUL-terminated mode string that lives through the call; LuaJIT parses it before it
+// returns and keeps no pointer to it.
+public static unsafe partial class LuaNative
 {
     /// <summary>Hook on every count-th instruction.</summary>
     public const int LUA_MASKCOUNT = 1 << 3;
