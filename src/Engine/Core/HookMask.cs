@@ -15,9 +15,11 @@ internal enum HookMask
 
 internal static class HookMasks
 {
-    static readonly ConcurrentDictionary<Type, HookMask> s_cache = new();
+    // Boxed values: a dictionary of references runs on the framework's shared compiled code, one keyed to this enum
+    // would be compiled at start.
+    static readonly ConcurrentDictionary<Type, object> s_cache = new();
 
-    public static HookMask Of(Type type) => s_cache.GetOrAdd(type, Compute);
+    public static HookMask Of(Type type) => (HookMask)s_cache.GetOrAdd(type, static t => Compute(t));
 
     static HookMask Compute(Type type)
     {

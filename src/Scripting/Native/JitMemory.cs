@@ -15,7 +15,8 @@ internal static class JitMemory
     internal const double MinimumFreeShare = 0.25;
 
     /// <summary>One mapping of the memory map: its range and the file it maps (empty when anonymous).</summary>
-    internal readonly record struct Mapping(ulong Start, ulong End, string Path);
+    /// <remarks>A class, so its lists run on the framework's shared compiled code: a start has no JIT time to spare.</remarks>
+    internal sealed record Mapping(ulong Start, ulong End, string Path);
 
     /// <summary>Parses the lines of /proc/self/maps.</summary>
     internal static List<Mapping> Parse(string maps)
@@ -55,7 +56,11 @@ internal static class JitMemory
         ulong high = target + WindowRadius;
         ulong used = 0;
         ulong cursor = low;
-        foreach (var m in mappings.OrderBy(m => m.Start))
+        // The kernel lists mappings in address order, so only other lists need sorting.
+        var ordered = mappings as IReadOnlyList<Mapping> ?? mappings.ToList();
+        if (!InAddressOrder(ordered))
+            ordered = ordered.OrderBy(m => m.Start).ToList();
+        foreach (var m in ordered)
         {
             ulong start = Math.Max(m.Start, cursor);
             ulong end = Math.Min(m.End, high);
@@ -66,6 +71,14 @@ internal static class JitMemory
             }
         }
         return 1.0 - (double)used / (high - low);
+    }
+
+    static bool InAddressOrder(IReadOnlyList<Mapping> mappings)
+    {
+        for (int i = 1; i < mappings.Count; i++)
+            if (mappings[i].Start < mappings[i - 1].Start)
+                return false;
+        return true;
     }
 
     /// <summary>On Linux, the free share of the window around the loaded LuaJIT library; null elsewhere or when it cannot tell.</summary>

@@ -16,6 +16,8 @@ public sealed class JitMemoryTest
     [InlineData("7eff40000000-7f0140000000 ---p 00000000 00:00 0 \n", 0.0)]
     // Mappings far away do not count; overlapping ones count once.
     [InlineData("100000-200000 r-xp 00000000 08:01 1 /bin/x\n7f0040000000-7f0060000000 r-xp 00000000 08:01 2 /lib/libluajit-5.1.so.2\n7f0040000000-7f0060000000 r--p 00000000 08:01 2 /lib/libluajit-5.1.so.2\n", 0.75)]
+    // Out of address order, overlapping: the union counts (768 MB of the window).
+    [InlineData("7f0040000000-7f0060000000 r-xp 00000000 08:01 2 /lib/libluajit-5.1.so.2\n7f0030000000-7f0050000000 ---p 00000000 00:00 0 \n", 0.62)]
     public void FreeShareCountsWhatNoMappingTakes(string maps, double expected)
         => Assert.Equal(expected, JitMemory.FreeShare(JitMemory.Parse(maps), Lib), 2);
 
