@@ -24,6 +24,7 @@ public sealed unsafe partial class ScriptVM
     private nint _hookFunction;
     private long _flaggedStart;
     private bool _namedStuck;
+    private bool _reportedStuck;
 
     /// <summary>What the next call from C# is, for the watchdog's messages ("update"); cleared when that call ends.</summary>
     public string? CallLabel
@@ -92,13 +93,14 @@ public sealed unsafe partial class ScriptVM
     }
 
     // LuaJIT has one sampling profiler per process, so only one VM at a time has it; the others still interrupt
-    // interpreted code. In line mode every compiled line checks for its tick, which leaves the machine code at a
-    // safe point every 10 ms of CPU time; an armed hook then fires in the interpreter.
+    // interpreted code. In function mode every compiled call and return checks for its tick, which leaves the
+    // machine code at a safe point every 10 ms of CPU time, where an armed hook then fires. Line mode would reach
+    // loops that call nothing too, but made compiled code up to seven times slower (the safe-points benchmark).
     private static readonly object s_safePointsLock = new();
     private static ScriptVM? s_safePointsOwner;
 
     /// <summary>Whether this VM has the process's sampling profiler, so compiled loops reach safe points.</summary>
-    internal bool HasSafePoints
+    public bool HasSafePoints
     {
         get
         {
@@ -113,7 +115,7 @@ public sealed unsafe partial class ScriptVM
         {
             if (s_safePointsOwner != null)
                 return;
-            byte* mode = stackalloc byte[] { (byte)'l', (byte)'i', (byte)'1', (byte)'0', 0 };
+            byte* mode = stackalloc byte[] { (byte)'f', (byte)'i', (byte)'1', (byte)'0', 0 };
             luaJIT_profile_start(_L, mode, (nint)(delegate* unmanaged[Cdecl]<nint, nint, int, int, void>)&SafePointTick, 0);
             s_safePointsOwner = this;
         }
@@ -139,6 +141,8 @@ public sealed unsafe partial class ScriptVM
     // On the timer's thread.
     private void Watch(double seconds)
     {
+        // The host may end the process on it, so it is called outside the lock.
+        string? stuckMessage = null;
         lock (_watchdogLock)
         {
             long start = Volatile.Read(ref _runningCall);
@@ -157,6 +161,7 @@ public sealed unsafe partial class ScriptVM
             {
                 _flaggedStart = start;
                 _namedStuck = false;
+                _reportedStuck = false;
                 Warn(string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for more than {seconds:0.###} s (scripting.watchdogSeconds); interrupting it"));
                 // Interpreted code meets the hook at its next instruction, compiled code at its next safe point.
                 lua_sethook(_L, _hookFunction, LUA_MASKCOUNT, 1);
@@ -165,9 +170,16 @@ public sealed unsafe partial class ScriptVM
             {
                 _namedStuck = true;
                 SendError(string.Create(CultureInfo.InvariantCulture,
-                    $"scripting: {name} has run for {ran:0.#} s and cannot be interrupted (a compiled loop or code outside Lua); the game waits for it"));
+                    $"scripting: {name} has run for {ran:0.#} s and cannot be interrupted (a compiled loop that calls no function, or code outside Lua); the game waits for it"));
+            }
+            else if (ran > 6 * seconds && _flaggedStart == start && !_reportedStuck && _options.Stuck != null)
+            {
+                _reportedStuck = true;
+                stuckMessage = string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for {ran:0.#} s and could not be interrupted; the game ends");
             }
         }
+        if (stuckMessage != null)
+            _options.Stuck?.Invoke(stuckMessage);
     }
 
     // The hook's Lua side asks whether to raise: the message, or nil when the flagged call is over.

@@ -25,10 +25,17 @@ public sealed record ScriptVMOptions
     public bool UnsafeLibraries { get; init; }
 
     /// <summary>
-    /// Seconds a call from C# into Lua may run before the watchdog interrupts it (where the code is interpreted) or
-    /// names it (where it cannot be interrupted); null: no watchdog.
+    /// Seconds a call from C# into Lua may run before the watchdog interrupts it at its next safe point or, where it
+    /// has none, names it (see <see cref="Stuck"/>); null: no watchdog.
     /// </summary>
     public double? WatchdogSeconds { get; init; }
+
+    /// <summary>
+    /// Called once, on the watchdog's thread, when a call has run six times <see cref="WatchdogSeconds"/> and could
+    /// not be interrupted (a compiled loop that calls no function, or code outside Lua): the VM's thread may never
+    /// come back, so the host can end the process with the message; null: the VM waits for the call.
+    /// </summary>
+    public Action<string>? Stuck { get; init; }
 
     /// <summary>
     /// Lets members marked for direct calls be called through LuaJIT's FFI from compiled scripts; off, every member

@@ -15,8 +15,7 @@ public sealed class WatchdogTest
 {
     [Theory]
     [InlineData("local n = 0 while true do n = n + 1 end", "interpreted", true)]
-    [InlineData("local n = 0 while true do n = n + 1 end", "compiled", false)]
-    [InlineData("while true do end", "compiled", false)]
+    [InlineData("local function step(n) return n + 1 end local n = 0 while true do n = step(n) end", "compiled", false)]
     public void AnEndlessLoopIsInterruptedWithAnErrorNamingTheCall(string loop, string label, bool interpreted)
     {
         var warnings = new List<string>();
@@ -34,19 +33,40 @@ public sealed class WatchdogTest
     }
 
     [Fact]
-    public void ACompiledLoopInAVmWithoutSafePointsIsNamedThenInterruptedWhenItLeavesItsMachineCode()
+    public void ACompiledLoopWithoutSafePointsIsNamedThenReportedStuckThenInterruptedWhenItLeavesItsMachineCode()
     {
         var errors = new List<string>();
+        var stuck = new List<string>();
         using var first = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 10 });
-        using var vm = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 0.05, Warning = _ => { }, Error = w => { lock (errors) errors.Add(w); } });
+        using var vm = TestVM.Start(options: new ScriptVMOptions
+        {
+            WatchdogSeconds = 0.05,
+            Warning = _ => { },
+            Error = w => { lock (errors) errors.Add(w); },
+            Stuck = w => { lock (stuck) stuck.Add(w); },
+        });
         Assert.True(first.HasSafePoints);
         Assert.False(vm.HasSafePoints);
         vm.CallLabel = "fixedUpdate";
-        // A hot loop of plain arithmetic is compiled long before the watchdog looks, and meets the hook only at its end.
-        var e = Assert.Throws<ScriptException>(() => vm.Eval("local n = 0 for i = 1, 1e9 do n = n + 1 end return n"));
+        // Only the VM with the profiler stops a compiled loop at its calls; this one meets the hook only at its end.
+        var e = Assert.Throws<ScriptException>(() => vm.Eval("local function step(n) return n + 1 end local n = 0 for i = 1, 1e9 do n = step(n) end return n"));
         Assert.StartsWith("'fixedUpdate' was interrupted after ", e.Message);
         lock (errors)
             Assert.Contains(errors, w => w.StartsWith("scripting: 'fixedUpdate' has run for ", StringComparison.Ordinal) && w.Contains("cannot be interrupted", StringComparison.Ordinal));
+        lock (stuck)
+            Assert.Equal("could not be interrupted; the game ends", Assert.Single(stuck).Split(" s and ")[1]);
+    }
+
+    [Fact]
+    public void ACompiledLoopThatCallsNothingHasNoSafePointEvenWithTheProfiler()
+    {
+        var stuck = new List<string>();
+        using var vm = TestVM.Start(options: new ScriptVMOptions { WatchdogSeconds = 0.05, Warning = _ => { }, Error = _ => { }, Stuck = w => { lock (stuck) stuck.Add(w); } });
+        Assert.True(vm.HasSafePoints);
+        var e = Assert.Throws<ScriptException>(() => vm.Eval("local n = 0 for i = 1, 1e9 do n = n + 1 end return n"));
+        Assert.StartsWith("a script call was interrupted after ", e.Message);
+        lock (stuck)
+            Assert.StartsWith("scripting: a script call has run for ", Assert.Single(stuck));
     }
 
     // Compiled code that grows past the cap: a refusal inside LuaJIT's machine code can corrupt the state, so the

@@ -95,6 +95,9 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     /// <summary>The watchdog's limit when the settings name none.</summary>
     public const double DefaultWatchdogSeconds = 5;
 
+    /// <summary>The exit code of a game whose script call could not be interrupted (see <see cref="ScriptVMOptions.Stuck"/>).</summary>
+    public const int StuckExitCode = 3;
+
     /// <summary>The memory cap when the settings name none.</summary>
     public const int DefaultMemoryLimitMB = 1024;
 
@@ -115,6 +118,12 @@ public sealed class LuaHelper : Singleton<LuaHelper>
             Output = world.Log.Info,
             Warning = world.Log.Warning,
             Error = world.Log.Error,
+            // The main thread is caught in the call for good: the game cannot go on, so it ends with the reason.
+            Stuck = message =>
+            {
+                world.Log.Error(message);
+                Environment.Exit(StuckExitCode);
+            },
         };
     }
 

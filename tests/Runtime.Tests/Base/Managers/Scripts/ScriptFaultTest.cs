@@ -160,7 +160,7 @@ public sealed class ScriptFaultTest
         using var folder = new BootFolder("""
             local Game = {}
             local cases = {
-              [9] = function() while true do end end,
+              [9] = function() local function step(n) return n + 1 end local n = 0 while true do n = step(n) end end,
               [10] = function() local t, s = {}, string.rep("x", 100) for i = 1, 1e9 do t[i] = s end end,
             }
             function Game:update()
@@ -178,6 +178,21 @@ public sealed class ScriptFaultTest
         Assert.Equal(["alive 11 true"], run.Said());
         Assert.Contains(run.Errors(), e => e.StartsWith("[Error] 'update' was interrupted after ", StringComparison.Ordinal));
         Assert.Contains(run.Errors(), e => e.StartsWith("[Error] not enough memory", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ACallThatCanNeverBeInterruptedEndsTheGameWithItsReason()
+    {
+        using var folder = new BootFolder("""
+            local Game = {}
+            function Game:update() if frame() == 9 then while true do end end end
+            function client_main() LuaPeer.SetLuaPeer(Game) end
+            """);
+        folder.Write("settings.json", """{ "scripting": { "watchdogSeconds": 0.2 } }""");
+        var run = await folder.RunAsync(frames: 11);
+
+        Assert.True(run.ExitCode == global::Base.Managers.Helpers.LuaHelper.StuckExitCode, run.Dump());
+        Assert.Contains(run.Errors(), e => e.StartsWith("[Error] scripting: 'update' has run for ", StringComparison.Ordinal) && e.EndsWith("could not be interrupted; the game ends", StringComparison.Ordinal));
     }
 
     [Fact]
