@@ -71,19 +71,36 @@ public sealed class PreferenceStore
     /// <summary>Stores text; saving writes it to the file.</summary>
     public void SetString(string key, string value) => _values[key] = value;
 
-    /// <summary>Writes the store to its file.</summary>
+    /// <summary>
+    /// Writes the store to its file. A folder that cannot be written (read-only, or not a folder) throws an
+    /// <see cref="IOException"/> naming the file; the file keeps what it held and the store keeps its values.
+    /// </summary>
     public void Save()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
         var temp = TempPath;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            JsonSerializer.Serialize(stream, _values);
-            // On disk before the rename, so a power cut after it never finds an empty file under the real name.
-            stream.Flush(flushToDisk: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, _values);
+                // On disk before the rename, so a power cut after it never finds an empty file under the real name.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
         }
-        File.Move(temp, FilePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The next open or save removes it.
+            }
+            throw new IOException($"cannot save the preferences to '{FilePath}': {e.Message}", e);
+        }
     }
 
     string TempPath => FilePath + ".tmp";
