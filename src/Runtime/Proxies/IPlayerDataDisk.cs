@@ -1,7 +1,7 @@
 namespace Proxies;
 
 /// <summary>The file operations the player data copies go through, so faults can be put between them.</summary>
-public interface IPlayerDataDisk
+internal interface IPlayerDataDisk
 {
     /// <summary>The whole file; a missing file is created empty first.</summary>
     byte[] ReadOrCreate(string path);

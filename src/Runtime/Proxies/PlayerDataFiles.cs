@@ -5,7 +5,7 @@ namespace Proxies;
 /// is written to a temporary file beside it, flushed to the disk and renamed over the old one, so a write cut at any
 /// point leaves each copy whole: the old bytes or the new.
 /// </summary>
-public sealed class PlayerDataFiles
+internal sealed class PlayerDataFiles
 {
     /// <summary>The primary copy's name, appended to the folder.</summary>
     public const string PrimaryName = "/PlayerData.data";

@@ -33,12 +33,10 @@ public static class UtilProxy
     public static bool save_fail;
 
     /// <summary>The file operations under the player data copies (tests put faults in).</summary>
-    [ScriptHidden]
-    public static IPlayerDataDisk Disk { get; set; } = PlayerDataDisk.Instance;
+    internal static IPlayerDataDisk Disk { get; set; } = PlayerDataDisk.Instance;
 
     /// <summary>The player data copies in the persistent data folder.</summary>
-    [ScriptHidden]
-    public static PlayerDataFiles Files => new(World.Current.App.DataPath, Disk);
+    internal static PlayerDataFiles Files => new(World.Current.App.DataPath, Disk);
 
     /// <summary>
     /// The device's language as a number, its place from 0 in an alphabetical list of English names: Arabic 0,

@@ -21,12 +21,10 @@ public sealed class NetClient
     public static readonly List<int> client_idxs = new();
 
     /// <summary>The single reader handed to scripts with every native message.</summary>
-    [ScriptHidden]
-    public static readonly NetMsgSerializerOut arOut = new();
+    internal static readonly NetMsgSerializerOut arOut = new();
 
     /// <summary>Keep-alive period of native clients in milliseconds.</summary>
-    [ScriptHidden]
-    public static volatile int aliveTiem = 100;
+    internal static volatile int aliveTiem = 100;
 
     /// <summary>Connect time-out in seconds passed to the native library.</summary>
     public const int timeoutTime = 3;
@@ -48,12 +46,10 @@ public sealed class NetClient
     public string versiongInfo = "";
 
     /// <summary>Receives each native message before dispatch.</summary>
-    [ScriptHidden]
-    public readonly TMemoryBufferEx onePacketBuff = new(10240);
+    internal readonly TMemoryBufferEx onePacketBuff = new(10240);
 
     /// <summary>Whether a keep-alive thread runs for this client.</summary>
-    [ScriptHidden]
-    public volatile bool bCheckAlive;
+    internal volatile bool bCheckAlive;
 
     /// <summary>Web mode: the managed socket in its web framing.</summary>
     public bool isWeb;
@@ -68,8 +64,7 @@ public sealed class NetClient
     object? _boxedIdx;
 
     /// <summary>Recycled message write streams, oldest first.</summary>
-    [ScriptHidden]
-    public static IReadOnlyCollection<NetMsgSerializerIn> poolBuffer
+    internal static IReadOnlyCollection<NetMsgSerializerIn> poolBuffer
     {
         get
         {
@@ -81,8 +76,7 @@ public sealed class NetClient
     }
 
     /// <summary>The write stream handed out last.</summary>
-    [ScriptHidden]
-    public static NetMsgSerializerIn? luaMsgSerializer
+    internal static NetMsgSerializerIn? luaMsgSerializer
     {
         get
         {
@@ -94,8 +88,7 @@ public sealed class NetClient
     }
 
     /// <summary>The managed socket client of a managed-mode client.</summary>
-    [ScriptHidden]
-    public VXSocketClient? socketClient => _socket;
+    internal VXSocketClient? socketClient => _socket;
 
     /// <summary>Managed modes: −1 without a socket client, else 1 or 0. Native: −1 without a handle, −2 while connecting, else 1 or 0.</summary>
     public int link_status
