@@ -344,9 +344,15 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
         if (array.Length - at > 8 && !isGettingSize && ReferenceEquals(OnWritePosChange, _updateHeader) && BitConverter.IsLittleEndian)
         {
             // SAFETY: the check above leaves at least 8 bytes of the array from at, and the write position is never negative.
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), at), cell);
-            writePos = at + 8;
-            UpdateHeader(at + 8);
+            ref byte start = ref MemoryMarshal.GetArrayDataReference(array);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref start, at), cell);
+            int end = at + 8;
+            writePos = end;
+            // What UpdateHeader does, on the array at hand, which holds more than the header's 4 bytes.
+            ushort size = (ushort)end;
+            Unsafe.WriteUnaligned(ref start, size * 0x10001u);
+            StreamSize = size;
+            StreamMaxSize = size;
             return;
         }
         WriteUInt64(cell);

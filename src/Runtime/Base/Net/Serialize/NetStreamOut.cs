@@ -129,24 +129,25 @@ public class NetStreamOut : NetStream, INetStreamSerializerBase
                 return;
             }
         }
-        HandleIntCell(ref val);
+        val = HandleIntCell(val);
     }
 
-    // Apart, so that the common path is small enough to inline; a read error names this as the first frame outside the buffer.
+    // Apart, so that the common path is small enough to inline; a read error names this as the first frame outside the
+    // buffer. It takes and returns the value rather than a reference, so that the caller's variable can stay in a register.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void HandleIntCell(ref int val)
+    private int HandleIntCell(int val)
     {
         switch ((NetVariant)ReadByte())
         {
             case NetVariant.VT_I32_24:
                 int low = ReadUShort();
-                val = low | (ReadSByte() << 16);
-                break;
+                return low | (ReadSByte() << 16);
             case NetVariant.VT_INTEGER:
             case NetVariant.VT_RPC_OP:
                 SkipRead(3);
-                val = ReadInt();
-                break;
+                return ReadInt();
+            default:
+                return val;
         }
     }
 
