@@ -56,6 +56,33 @@ public sealed class BlobBenchmark : IBenchmark
           blobs[name] = table.concat(bytes)
         end
 
+        -- The least any walk in compiled Lua costs: the same traversal, branching on each key's and value's type
+        -- as an encoder must, writing nothing; nested tables have a loop of their own, as the codec's do.
+        local function nested(t)
+          local n = 0
+          for k, v in next, t do
+            local kind = type(v)
+            if kind == "table" then n = n + nested(v)
+            elseif kind == "number" then n = n + 1
+            elseif kind == "string" then n = n + 2
+            elseif kind == "boolean" then n = n + 3 end
+            if type(k) == "string" then n = n + 1 end
+          end
+          return n
+        end
+        local function walk(t)
+          local n = 0
+          for k, v in next, t do
+            local kind = type(v)
+            if kind == "table" then n = n + nested(v)
+            elseif kind == "number" then n = n + 1
+            elseif kind == "string" then n = n + 2
+            elseif kind == "boolean" then n = n + 3 end
+            if type(k) == "string" then n = n + 1 end
+          end
+          return n
+        end
+
         local toblob, loadblob, decode = table.toblob, table.loadblob, buffer.decode
         runs = {
           toblob = function(name, n) local t = subjects[name] for _ = 1, n do toblob(t) end end,
@@ -64,6 +91,7 @@ public sealed class BlobBenchmark : IBenchmark
           decode = function(name, n) local s = encoded[name] for _ = 1, n do decode(s) end end,
           managedToblob = function(name, n) local t = subjects[name] for _ = 1, n do managed.toblob(t) end end,
           managedLoadblob = function(name, n) local s = blobs[name] for _ = 1, n do managed.loadblob(s) end end,
+          walk = function(name, n) local t = subjects[name] for _ = 1, n do walk(t) end end,
           empty = function(name, n) local t = subjects[name] for _ = 1, n do local _ = t end end,
         }
 
@@ -108,7 +136,7 @@ public sealed class BlobBenchmark : IBenchmark
             int encodedBytes = ByteCount(vm, "encoded", subject);
             output.WriteLine($"   {subject} table: blob {blobBytes} bytes, string.buffer {encodedBytes} bytes; median of {rounds} rounds of {calls} calls");
             var times = new Dictionary<string, List<double>>();
-            foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode", "managedToblob", "managedLoadblob" })
+            foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode", "managedToblob", "managedLoadblob", "walk" })
                 times[kind] = [];
             using (var warm = runs.GetFunction("toblob")!)
                 warm.Call(subject, calls);
@@ -127,6 +155,7 @@ public sealed class BlobBenchmark : IBenchmark
             double Ratio(string kind, string baseline) => Stats.Median(times[kind].Zip(times[baseline], (a, b) => a / b));
             output.WriteLine($"      toblob   {Us("toblob"),9:F2} us   string.buffer encode {Us("encode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("toblob", "encode"))}");
             output.WriteLine($"      loadblob {Us("loadblob"),9:F2} us   string.buffer decode {Us("decode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("loadblob", "decode"))}");
+            output.WriteLine($"      floor: a compiled Lua walk that only branches on the types {Us("walk"):F2} us ({Ratio("walk", "encode"):F2}x string.buffer encode)");
             output.WriteLine($"      the managed forms alone: toblob {Us("managedToblob"):F2} us ({Ratio("managedToblob", "encode"):F2}x), loadblob {Us("managedLoadblob"):F2} us ({Ratio("managedLoadblob", "decode"):F2}x)");
         }
 

@@ -139,13 +139,29 @@ local function put(k, v, depth, filter)
   return vtype == 5 and 2 or 1
 end
 
--- Appends the entries of t at pos; false when the managed encoder must take the whole table.
-local function encode(t, filter, depth)
+-- Nested tables have a loop of their own, apart from the top table's: the end of this one always returns into
+-- another walk's loop, which compiled code can follow, where the top table's returns out of the codec.
+local function nested(t, filter, depth)
   for k, v in next, t do
     local r = put(k, v, depth, filter)
     if r == false then return false end
     if r == 2 then
-      if not encode(v, filter, depth + 1) then return false end
+      if not nested(v, filter, depth + 1) then return false end
+      if pos + 1 > cap and not room(1) then return false end
+      buf[pos] = END
+      pos = pos + 1
+    end
+  end
+  return true
+end
+
+-- Appends the entries of t at pos; false when the managed encoder must take the whole table.
+local function encode(t, filter)
+  for k, v in next, t do
+    local r = put(k, v, 0, filter)
+    if r == false then return false end
+    if r == 2 then
+      if not nested(v, filter, 1) then return false end
       if pos + 1 > cap and not room(1) then return false end
       buf[pos] = END
       pos = pos + 1
@@ -156,7 +172,7 @@ end
 
 local function save(t, newBuffer, filter)
   pos = 0
-  local ok = encode(t, filter, 0)
+  local ok = encode(t, filter)
   if not ok then return nil end
   return commit(tonumber(cast(addressType, buf)), pos, newBuffer)
 end
