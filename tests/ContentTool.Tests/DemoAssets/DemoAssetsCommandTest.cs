@@ -31,8 +31,8 @@ public sealed class DemoAssetsCommandTest : IDisposable
         using var world = new World();
         var copy = model.Instantiate();
 
-        Assert.Equal(["Blocky@idle", "Blocky@wave"], model.Clips.Select(c => c.Name));
-        Assert.Equal([2f, 1f], model.Clips.Select(c => c.Length));
+        Assert.Equal(["Blocky@idle", "Blocky@wave", "Blocky@walk"], model.Clips.Select(c => c.Name));
+        Assert.Equal([2f, 1f, 0.8f], model.Clips.Select(c => c.Length));
         var body = copy.GetInChildren<SkinnedRenderer>()!;
         Assert.Equal("Body", body.Entity.Name);
         Assert.Equal(CharacterShape.Bones.Select(b => b.Name), body.Bones.Select(b => b.Entity.Name));
@@ -43,7 +43,7 @@ public sealed class DemoAssetsCommandTest : IDisposable
         Assert.Contains(body.Influences, i => i.Weight0 is > 0 and < 1 && (i.Bone0, i.Bone1) == (CharacterShape.Spine, CharacterShape.Chest));
 
         Assert.Equal(("Blocky", "idle"), (controller.Name, controller.DefaultState));
-        Assert.Equal(["idle", "wave"], controller.States.Select(s => s.Name));
+        Assert.Equal(["idle", "wave", "walk"], controller.States.Select(s => s.Name));
         Assert.Equal(model.Clips, controller.Clips);
 
         // At rest the skin matches the mesh; idling keeps the top at the hair (1.99 m), waving lifts a hand above it.
@@ -61,6 +61,19 @@ public sealed class DemoAssetsCommandTest : IDisposable
         }
         Assert.InRange(idleTop, 1.95f, 2.02f);
         Assert.True(waveTop > 2.05f, $"the waving hand reaches only {waveTop} m");
+
+        // A quarter into the walk one foot is ahead and the other behind: the feet (below 0.15 m) spread far along z.
+        float FeetSpread()
+        {
+            var feet = body.UpdateSkin()!.Positions.ToArray().Where(p => p.Y < 0.15f).ToArray();
+            return feet.Max(p => p.Z) - feet.Min(p => p.Z);
+        }
+        player.Play("idle");
+        world.Frame(0.1f);
+        float standing = FeetSpread();
+        player.Play("walk");
+        world.Frame(0.2f);
+        Assert.True(FeetSpread() > standing + 0.3f, $"the striding feet spread {FeetSpread()} m against {standing} m standing");
     }
 
     [Fact]
