@@ -4,6 +4,8 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: _budget is this VM's allocator budget, native memory that lives until after lua_close, read and written
+// only on the VM's thread.
 public sealed unsafe partial class ScriptVM
 {
     /// <summary>Runs a script file by name ("main", "main.lua", "ui\\login"), read through the script reader.</summary>

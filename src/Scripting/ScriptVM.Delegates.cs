@@ -2,6 +2,7 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: lua_topointer's addresses serve only as keys that tell functions apart; they are never dereferenced.
 public sealed unsafe partial class ScriptVM
 {
     // Delegates subscribed to C# events by scripts, by (target, event, Lua function), so remove finds what add made.

@@ -5,6 +5,8 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: userdata addresses read here serve as identities (light userdata values, object keys) and are never
+// dereferenced.
 public sealed unsafe partial class ScriptVM
 {
     private static readonly object s_true = true;

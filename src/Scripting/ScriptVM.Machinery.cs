@@ -6,6 +6,8 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: its pointers are addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, and the
+// error token, a process-lifetime native byte pushed as light userdata and compared, never read.
 public sealed unsafe partial class ScriptVM
 {
     private const string MachineryResource = "Scripting.Lua.binding.lua";

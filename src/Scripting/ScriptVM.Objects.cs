@@ -4,6 +4,8 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: its one pointer write fills a userdata block that lua_newuserdata just made with exactly ObjectRef.Size
+// bytes.
 public sealed unsafe partial class ScriptVM
 {
     // Metatable reference of each bound type, and of each runtime type seen so far (resolved through its bases).
@@ -48,7 +50,7 @@ public sealed unsafe partial class ScriptVM
             int metaRef = MetatableOf(o.GetType());
             int slot = Objects.Add(o, remember);
             var block = (ObjectRef*)lua_newuserdata(L, ObjectRef.Size);
-            // lua_newuserdata returned a fresh block of ObjectRef.Size bytes.
+            // SAFETY: lua_newuserdata returned a fresh block of ObjectRef.Size bytes.
             *block = new ObjectRef { Slot = slot, Cookie = Cookie };
             lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
             lua_setmetatable(L, -2);

@@ -3,6 +3,8 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: every function pointer taken here is a lua_CFunction: an [UnmanagedCallersOnly] static of the bindings, or
+// an export of a library that stays loaded.
 public sealed unsafe partial class ScriptVM
 {
     // The C# type of each class binding, by the address of its global table and by its name.

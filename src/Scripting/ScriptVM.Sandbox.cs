@@ -6,6 +6,8 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: its pointers are addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, which live
+// for the process.
 public sealed unsafe partial class ScriptVM
 {
     /// <summary>Longest partial io.write line kept back waiting for its end; longer text goes out as it is.</summary>

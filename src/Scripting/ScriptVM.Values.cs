@@ -3,7 +3,7 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
-public sealed unsafe partial class ScriptVM
+public sealed partial class ScriptVM
 {
     // Per layout id: registry references of its key strings, and of its metatable (LUA_NOREF until the base scripts ran).
     private int[]?[] _layoutKeys = new int[]?[8];

@@ -7,6 +7,8 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+// SAFETY: its pointers are addresses of [UnmanagedCallersOnly] statics, which live for the process, and a stack-
+// allocated mode string that lives through the call that parses it.
 public sealed unsafe partial class ScriptVM
 {
     // Calls from C# into Lua, as the watchdog sees them: the outermost one's number (0: none) and its label. The

@@ -3,6 +3,8 @@ using static Scripting.Native.LuaNative;
 namespace Scripting.Binding;
 
 /// <summary>The members of one class binding, added during the preload (generated code calls this).</summary>
+// SAFETY: every pointer it takes or passes on is a lua_CFunction: the address of an [UnmanagedCallersOnly] static,
+// which lives for the process.
 public sealed unsafe class ScriptClass
 {
     private readonly ScriptVM _vm;
