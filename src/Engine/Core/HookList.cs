@@ -97,7 +97,10 @@ internal sealed class HookList(HookPhase phase)
 
     // Apart from Run, which holds the try block: locals that live into a handler stay in memory, and the loop's
     // index would then make every iteration wait on a store and a load. The cursor says where a throw came from.
+    // Compiled by the JIT, never ahead of time: its profile turns the hook call into a direct one for the types the
+    // pass meets most, which roughly halves its cost.
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [System.Runtime.BypassReadyToRun]
     void RunRange<THook>(int from, int end) where THook : struct, IHook
     {
         // No pass replaces the array, so it stays in a register; a removal during the pass writes its null here.
