@@ -10,6 +10,8 @@ namespace Bench.ScriptLayer;
 /// Hand-written C functions: the floor each bound member is measured against. They do the same work with no
 /// overload choice, no error protocol and no type checks.
 /// </summary>
+// SAFETY: its pointers are Lua strings read while their stack slot holds them, pinned UTF-8 literals passed to calls
+// that copy them, and userdata blocks the benchmark made to hold one GCHandle.
 internal static unsafe class BareFunctions
 {
     /// <summary>Registry reference of the userdata that BareSelf pushes.</summary>

@@ -10,6 +10,8 @@ namespace Bench.ScriptLayer;
 /// work, the static call also against LuaJIT's FFI, NLua and KeraLua, and C# calling Lua against a bare
 /// lua_pcall with the same message handler. Also the managed bytes allocated per call in the steady state.
 /// </summary>
+// SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics in BareFunctions and a userdata block of 8
+// bytes that holds a GCHandle it frees after the run.
 public sealed unsafe class ScriptCallBenchmark : IBenchmark
 {
     // Loop bodies; S is the subject (a function or an object) and n the number of calls.

@@ -41,6 +41,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         var w = new CodeWriter();
         w.Line("/// <summary>Registers the script bindings of this assembly's script-visible types on a VM.</summary>");
+        w.Line("// SAFETY: the function pointers registered here are the [UnmanagedCallersOnly] callbacks of these bindings, which live for the process.");
         w.Open("internal static unsafe partial class ScriptBindings");
         foreach (var layout in model.Layouts.GroupBy(l => l.Layout).Select(g => g.First()))
             w.Line($"private static readonly __Layout {ctx.LayoutField(layout.Layout)} = __Layout.Register({Names.Literal(layout.Layout)}, {string.Join(", ", layout.Fields.Select(Names.Literal))});");

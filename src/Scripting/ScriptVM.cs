@@ -14,6 +14,9 @@ namespace Scripting;
 /// <see cref="RunFile"/>, <see cref="CallGlobal"/>, <see cref="Shutdown"/>.
 /// Only the thread that prepared the VM may use it; every entry from C# checks that.
 /// </summary>
+// SAFETY: _budget and the error token are native memory this VM or the process owns, freed only after lua_close;
+// function pointers are [UnmanagedCallersOnly] statics; the upvalue read in FromCallback is the light userdata this
+// VM pushed.
 public sealed unsafe partial class ScriptVM : IDisposable
 {
     private enum Stage { Prepared, Preloading, Preloaded, Running, Closed }

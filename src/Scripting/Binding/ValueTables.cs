@@ -8,6 +8,8 @@ namespace Scripting.Binding;
 /// Value types as Lua tables with their base script's metatable. Reads use raw access with cached key strings and
 /// allocate nothing managed; pushes build one table.
 /// </summary>
+// SAFETY: its pointers are the addresses of locals and stack buffers passed to Lua calls that read or fill them
+// before returning.
 public static unsafe class ValueTables
 {
     /// <summary>Reads the fields of a layout from the table at an index; false when it is not a table or a field is not a number.</summary>

@@ -4,6 +4,8 @@ using System.Text;
 
 namespace Scripting.Native;
 
+// SAFETY: strings and chunks cross as pinned or stack buffers that Lua copies before the call returns; Lua's own
+// strings are read only while the stack slot that holds them stays.
 public static unsafe partial class LuaNative
 {
     // Strings up to this many UTF-8 bytes are encoded on the stack.

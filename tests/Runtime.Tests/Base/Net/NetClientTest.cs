@@ -200,6 +200,7 @@ public sealed class NetClientTest : IDisposable
             Assert.False(NetDLLInterface.ReleasePacket(handle, notice));
 
             byte[] bytes = [Operations.Group, Operations.Time];
+            // SAFETY: the array is pinned while Send copies its first two bytes.
             unsafe
             {
                 fixed (byte* p = bytes)
@@ -231,6 +232,7 @@ public sealed class NetClientTest : IDisposable
         Pump.Until(() => client.link_status == 0, "the lost connection");
     }
 
+    // SAFETY: record is a packet record that Get handed out and that is not released yet.
     static unsafe int Length(IntPtr record) => ((SNetClientPacket*)record)->m_wLength;
 
     static NetClient Native(out int index, bool checkAlive = false)

@@ -11,6 +11,8 @@ namespace Base.Net.Interface;
 /// memory, each at most once and valid until <see cref="ReleasePacket"/> or <see cref="Close"/>. Records of length
 /// 0 and 1 are notices: 1 says a connection came up, 0 that a connect failed or the connection was lost.</para>
 /// </summary>
+// SAFETY: records are native blocks each connection allocates and frees, handed out at most once; callers' byte
+// pointers are read only during the call, as the notes at each use say.
 internal static unsafe class NetDLLInterface
 {
     static readonly object s_lock = new();
