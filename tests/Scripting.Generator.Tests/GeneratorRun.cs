@@ -24,14 +24,19 @@ internal sealed class GeneratorRun
 
     public Compilation Output { get; }
 
+    // The framework, Engine (the markers) and Scripting (what generated code calls), read once for every run.
+    static readonly Lazy<MetadataReference[]> s_references = new(() => AppDomain.CurrentDomain.GetAssemblies()
+        .Where(a => !a.IsDynamic && a.Location.Length > 0)
+        .Select(a => a.Location)
+        .Append(typeof(Engine.ScriptVisibleAttribute).Assembly.Location)
+        .Append(typeof(ScriptVM).Assembly.Location)
+        .Distinct()
+        .Select(path => (MetadataReference)MetadataReference.CreateFromFile(path))
+        .ToArray());
+
     public static GeneratorRun Of(string source)
     {
-        var references = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic && a.Location.Length > 0)
-            .Select(a => MetadataReference.CreateFromFile(a.Location))
-            .Append(MetadataReference.CreateFromFile(typeof(Engine.ScriptVisibleAttribute).Assembly.Location))
-            .Append(MetadataReference.CreateFromFile(typeof(ScriptVM).Assembly.Location));
-        var compilation = CSharpCompilation.Create("Sample", [CSharpSyntaxTree.ParseText(source, path: "Sample.cs")], references,
+        var compilation = CSharpCompilation.Create("Sample", [CSharpSyntaxTree.ParseText(source, path: "Sample.cs")], s_references.Value,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         CSharpGeneratorDriver.Create(new BindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         return new GeneratorRun(diagnostics, output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToImmutableArray(), output);
