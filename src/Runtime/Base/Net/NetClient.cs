@@ -46,7 +46,10 @@ public sealed class NetClient
     public string versiongInfo = "";
 
     /// <summary>Receives each native message before dispatch.</summary>
-    internal readonly TMemoryBufferEx onePacketBuff = new(10240);
+    internal readonly TMemoryBufferEx onePacketBuff;
+
+    // onePacketBuff's own array; during a dispatch it shows the transport's copy of the message instead.
+    readonly byte[] _packetArray = new byte[10240];
 
     /// <summary>Whether a keep-alive thread runs for this client.</summary>
     internal volatile bool bCheckAlive;
@@ -62,6 +65,12 @@ public sealed class NetClient
     Thread? _aliveThread;
     VXSocketClient? _socket;
     object? _boxedIdx;
+
+    /// <summary>A client that is not registered yet.</summary>
+    public NetClient()
+    {
+        onePacketBuff = new TMemoryBufferEx(_packetArray, 0, 0);
+    }
 
     /// <summary>Recycled message write streams, oldest first.</summary>
     internal static IReadOnlyCollection<NetMsgSerializerIn> poolBuffer
@@ -359,38 +368,35 @@ public sealed class NetClient
         return true;
     }
 
-    unsafe void Pump()
+    void Pump()
     {
-        while (NetDLLInterface.Get(clientNet, out IntPtr record) > 0)
+        while (true)
         {
-            // SAFETY: the library hands out a valid record that stays valid until it is released.
-            SNetClientPacket packet = *(SNetClientPacket*)record;
-            if (packet.m_wLength == 0)
+            using ReceivedPacket packet = NetDLLInterface.TakePacket(clientNet);
+            if (packet.IsEmpty || packet.Length == 0)
             {
-                NetDLLInterface.ReleasePacket(clientNet, record);
                 return;
             }
-            if (packet.m_wLength == 1)
+            if (packet.Length == 1)
             {
+                // A connect notice: polling goes on while the connection holds.
                 if (NetDLLInterface.IsConnected(clientNet))
                 {
                     continue;
                 }
-                NetDLLInterface.ReleasePacket(clientNet, record);
                 return;
             }
-            // SAFETY: the record's buffer holds m_wLength bytes.
-            var bytes = new ReadOnlySpan<byte>((void*)packet.m_pvBuffer, packet.m_wLength);
+            ReadOnlySpan<byte> bytes = packet.Bytes;
             try
             {
-                onePacketBuff.Reset();
-                onePacketBuff.WriteSpan(bytes);
+                // No copy: the reader reads the transport's own copy of the message, for the call only.
+                onePacketBuff.Reset(packet.Block, 0, packet.Length);
                 Dispatch(NetScriptHook.Boxed(idx, ref _boxedIdx), bytes[0], bytes[1], onePacketBuff, arOut);
             }
             finally
             {
-                onePacketBuff.Reset();
-                NetDLLInterface.ReleasePacket(clientNet, record);
+                onePacketBuff.Reset(_packetArray, 0, 0);
+                arOut.Reset(onePacketBuff);
             }
         }
     }

@@ -223,6 +223,50 @@ public sealed class NetClientTest : IDisposable
     }
 
     [Fact]
+    public void ALeasedRecordGoesBackOnDisposeAndAStaleCopyGivesBackNothingLater()
+    {
+        using var server = new TestServer();
+        IntPtr handle = NetDLLInterface.Initialize();
+        try
+        {
+            Assert.True(NetDLLInterface.TakePacket(handle).IsEmpty);
+            NetDLLInterface.Connect(handle, "127.0.0.1", server.Port, 1, 3);
+            ReceivedPacket notice = NetDLLInterface.TakePacket(handle);
+            Assert.Equal((false, 1), (notice.IsEmpty, notice.Length));
+            ReceivedPacket stale = notice;
+            notice.Dispose();
+            notice.Dispose();
+
+            // The echo's record reuses the notice's array, at the same place; the stale copy must not give it back.
+            Echo(handle, [Operations.Group, Operations.Echo], 1);
+            Assert.Equal(1, NetDLLInterface.Get(handle, out IntPtr echo));
+            stale.Dispose();
+            Assert.True(NetDLLInterface.ReleasePacket(handle, echo));
+
+            Echo(handle, [Operations.Group, Operations.Echo, 9, 9], 2);
+            using (ReceivedPacket message = NetDLLInterface.TakePacket(handle))
+            {
+                Assert.Equal(new byte[] { Operations.Group, Operations.Echo, 9, 9 }, message.Bytes.ToArray());
+            }
+            Assert.True(NetDLLInterface.TakePacket(handle).IsEmpty);
+        }
+        finally
+        {
+            Assert.True(NetDLLInterface.Close(handle));
+        }
+        Assert.True(NetDLLInterface.TakePacket(handle).IsEmpty);
+    }
+
+    static unsafe void Echo(IntPtr handle, byte[] message, int received)
+    {
+        fixed (byte* p = message)
+        {
+            Assert.Equal(message.Length, NetDLLInterface.Send(handle, (IntPtr)p, message.Length));
+        }
+        Pump.Until(() => NetDLLInterface.GetPacketNumber(handle) == received, "the echo");
+    }
+
+    [Fact]
     public void AServerThatGoesAwayIsSeenByTheNativePump()
     {
         var server = new TestServer();

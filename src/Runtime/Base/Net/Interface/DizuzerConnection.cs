@@ -18,8 +18,7 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
     const int OptionSendMode = 4;
 
     readonly object _lock = new();
-    readonly Queue<IntPtr> _pending = new();
-    readonly HashSet<IntPtr> _handedOut = new();
+    readonly PacketRecords _records = new();
     readonly object _writeLock = new();
     MemoryStream _outgoing = new();
     MemoryStream _spare = new();
@@ -138,7 +137,7 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
             Log($"connect to {ip}:{port} refused: the port is not a number from 0 to 65535");
             lock (_lock)
             {
-                _pending.Enqueue(Record([]));
+                _records.Add([]);
             }
             return -1;
         }
@@ -233,47 +232,35 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
         return true;
     }
 
-    public int Get(out IntPtr packet)
+    public int Get(out IntPtr packet) => Take(out packet, out _, out _);
+
+    /// <summary>Hands out the next record with the array holding its bytes and the serial of this loan; the number waiting, 0 when none.</summary>
+    public int Take(out IntPtr packet, out byte[]? block, out long serial)
     {
         lock (_lock)
         {
-            if (_pending.Count == 0)
-            {
-                packet = IntPtr.Zero;
-                return 0;
-            }
-            int waiting = _pending.Count;
-            packet = _pending.Dequeue();
-            _handedOut.Add(packet);
+            int waiting = _records.Waiting;
+            packet = _records.Take(out block, out serial);
             return waiting;
         }
     }
 
-    public unsafe bool ReleasePacket(IntPtr packet)
+    /// <summary>Gives a record back; with a serial, only under that loan.</summary>
+    public bool ReleasePacket(IntPtr packet, long serial = 0)
     {
         lock (_lock)
         {
-            if (!_handedOut.Remove(packet))
-            {
-                return false;
-            }
+            return _records.Release(packet, serial);
         }
-        NativeMemory.Free((void*)packet);
-        return true;
     }
 
     /// <summary>Drops the connection and frees every record, handed out or not.</summary>
-    public unsafe void Close()
+    public void Close()
     {
         Disconnect();
         lock (_lock)
         {
-            foreach (IntPtr record in _pending.Concat(_handedOut))
-            {
-                NativeMemory.Free((void*)record);
-            }
-            _pending.Clear();
-            _handedOut.Clear();
+            _records.Clear();
         }
     }
 
@@ -322,7 +309,7 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
                 _ping = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 _lastReceived = _lastPingSent = Stopwatch.GetTimestamp();
                 SetServerTime(BinaryPrimitives.ReadInt32LittleEndian(hello.AsSpan(4)));
-                _pending.Enqueue(Record([0]));
+                _records.Add([0]);
             }
             if (_debug)
             {
@@ -340,7 +327,7 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
                     Log($"connect to {ip}:{port} failed: {(limit.IsCancellationRequested ? $"no answer within {timeout / 1000} s" : e.Message)}");
                     _socket = null;
                     _connecting = false;
-                    _pending.Enqueue(Record([]));
+                    _records.Add([]);
                 }
             }
             socket?.Dispose();
@@ -419,7 +406,7 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
                 }
                 else if (kind == DizuzerWire.KindMessage)
                 {
-                    _pending.Enqueue(Record(body));
+                    _records.Add(body);
                     _packetNumber++;
                     messages++;
                 }
@@ -443,7 +430,7 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
             }
             _socket = null;
             _connected = false;
-            _pending.Enqueue(Record([]));
+            _records.Add([]);
         }
         socket.Dispose();
     }
@@ -518,19 +505,6 @@ internal sealed class DizuzerConnection : IThreadPoolWorkItem
     {
         _serverSeconds = seconds;
         _serverSecondsAt = Stopwatch.GetTimestamp();
-    }
-
-    // A record in one native block: the packet header, then its bytes right behind it.
-    static unsafe IntPtr Record(ReadOnlySpan<byte> bytes)
-    {
-        int headerSize = sizeof(SNetClientPacket);
-        byte* block = (byte*)NativeMemory.Alloc((nuint)(headerSize + bytes.Length));
-        // SAFETY: the block was just allocated with room for the header and the bytes.
-        var packet = (SNetClientPacket*)block;
-        packet->m_pvBuffer = (IntPtr)(block + headerSize);
-        packet->m_wLength = (ushort)bytes.Length;
-        bytes.CopyTo(new Span<byte>(block + headerSize, bytes.Length));
-        return (IntPtr)block;
     }
 
     static async Task<bool> ReceiveExactly(Socket socket, Memory<byte> into, CancellationToken token)

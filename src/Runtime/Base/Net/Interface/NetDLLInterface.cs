@@ -8,7 +8,8 @@ namespace Base.Net.Interface;
 /// <see cref="DizuzerWire"/>. Every function but <see cref="Initialize"/> takes the handle first; an unknown
 /// or closed handle gets the failing result (0, false or −1) rather than a crash.
 /// <para>Received messages are handed out by <see cref="Get"/> as <see cref="SNetClientPacket"/> records in native
-/// memory, each at most once and valid until <see cref="ReleasePacket"/> or <see cref="Close"/>. Records of length
+/// memory, each at most once and valid until <see cref="ReleasePacket"/> or <see cref="Close"/>; <see cref="TakePacket"/>
+/// hands the next one out as a lease that gives it back when disposed. Records of length
 /// 0 and 1 are notices: 1 says a connection came up, 0 that a connect failed or the connection was lost.</para>
 /// </summary>
 // SAFETY: records are native blocks each connection allocates and frees, handed out at most once; callers' byte
@@ -74,6 +75,22 @@ internal static unsafe class NetDLLInterface
 
     /// <summary>Gives a record back; false when it was not handed out by this handle or was released already.</summary>
     public static bool ReleasePacket(IntPtr handle, IntPtr packet) => Find(handle)?.ReleasePacket(packet) ?? false;
+
+    /// <summary>The next waiting record on loan, given back when the lease is disposed; an empty lease when none waits.</summary>
+    public static ReceivedPacket TakePacket(IntPtr handle)
+    {
+        DizuzerConnection? connection = Find(handle);
+        if (connection is null || connection.Take(out IntPtr packet, out byte[]? block, out long serial) == 0 || block is null)
+        {
+            return default;
+        }
+        // SAFETY: the record stays valid until it is given back, which only the lease does.
+        int length = ((SNetClientPacket*)packet)->m_wLength;
+        return new ReceivedPacket(handle, packet, block, length, serial);
+    }
+
+    // Gives back a record under the loan that took it, so a stale lease cannot give back a later loan of the same record.
+    internal static void Return(IntPtr handle, IntPtr packet, long serial) => Find(handle)?.ReleasePacket(packet, serial);
 
     /// <summary>The library's version as UTF-8 text that lives as long as the process.</summary>
     public static IntPtr GetNetVersion(IntPtr handle) => s_version;
