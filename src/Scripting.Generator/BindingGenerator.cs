@@ -21,7 +21,17 @@ public sealed class BindingGenerator : IIncrementalGenerator
     /// <inheritdoc/>
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        var model = context.CompilationProvider.Select((compilation, cancel) => ModelBuilder.Build(compilation, cancel));
+        // Overloads that templates stand for are emitted first, and the bindings see the compilation with them.
+        var expanded = context.CompilationProvider.Select((compilation, cancel) => OverloadExpander.Expand(compilation, cancel));
+        context.RegisterSourceOutput(expanded, (spc, result) =>
+        {
+            foreach (var d in result.Diagnostics)
+                spc.ReportDiagnostic(ToDiagnostic(d));
+            foreach (var source in result.Sources)
+                spc.AddSource(source.HintName, SourceText.From(source.Text, Encoding.UTF8));
+        });
+        var model = context.CompilationProvider.Combine(expanded)
+            .Select((pair, cancel) => ModelBuilder.Build(OverloadExpander.With(pair.Left, pair.Right.Sources), cancel));
         // A project whose references also carry bindings (and show it their internals) names its own namespace.
         var ns = context.AnalyzerConfigOptionsProvider.Select((options, _) =>
             options.GlobalOptions.TryGetValue("build_property.ScriptBindingsNamespace", out var value) && value.Length > 0 ? value : Names.DefaultNamespace);

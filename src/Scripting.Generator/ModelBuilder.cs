@@ -95,7 +95,8 @@ internal sealed class ModelBuilder
         return result;
     }
 
-    private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
+    /// <summary>Every type of a namespace and its children, nested types included.</summary>
+    internal static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
     {
         foreach (var type in ns.GetTypeMembers())
         {
@@ -215,7 +216,7 @@ internal sealed class ModelBuilder
         }
         foreach (var (owner, marked) in owners)
         {
-            foreach (var method in owner.GetMembers().OfType<IMethodSymbol>())
+            foreach (var method in InDeclarationOrder(owner))
             {
                 if (method.MethodKind != MethodKind.Ordinary || !IsVisibleMember(method, marked) || ScriptNameOfMember(method) != name)
                     continue;
@@ -229,6 +230,24 @@ internal sealed class ModelBuilder
             }
         }
         return result;
+    }
+
+    // The type's methods in declaration order, where the overloads emitted for a template stand in the template's place
+    // (the emitted file comes last in the compilation), so they rank among the overloads as written ones there would.
+    private static IEnumerable<IMethodSymbol> InDeclarationOrder(INamedTypeSymbol owner)
+    {
+        var methods = owner.GetMembers().OfType<IMethodSymbol>().ToList();
+        var templates = methods.Select((m, i) => (Method: m, Index: i))
+            .Where(t => t.Method.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == OverloadExpander.Attribute)).ToList();
+        if (templates.Count == 0)
+            return methods;
+        int Place(IMethodSymbol method, int index)
+        {
+            string? called = OverloadExpander.TemplateCalled(method);
+            var template = templates.FirstOrDefault(t => t.Method.Name == called && t.Method.Parameters.Length == method.Parameters.Length);
+            return template.Method is null ? index : template.Index;
+        }
+        return methods.Select((m, i) => (Method: m, Place: Place(m, i), Index: i)).OrderBy(t => t.Place).ThenBy(t => t.Index).Select(t => t.Method);
     }
 
     private static bool Overrides(IMethodSymbol derived, IMethodSymbol baseMethod)
@@ -440,16 +459,5 @@ internal sealed class ModelBuilder
             Report("SCRIPT002", $"{member.ToDisplayString()} is script-visible but cannot be bound: {why}", member);
     }
 
-    private void Report(string id, string message, ISymbol symbol)
-    {
-        var location = symbol.Locations.FirstOrDefault(l => l.IsInSource);
-        if (location is null)
-        {
-            _diagnostics.Add(new DiagnosticInfo(id, message, "", 0, 0, 0, 0, 0, 0));
-            return;
-        }
-        var span = location.GetLineSpan();
-        _diagnostics.Add(new DiagnosticInfo(id, message, location.SourceTree?.FilePath ?? "", location.SourceSpan.Start, location.SourceSpan.Length,
-            span.StartLinePosition.Line, span.StartLinePosition.Character, span.EndLinePosition.Line, span.EndLinePosition.Character));
-    }
+    private void Report(string id, string message, ISymbol symbol) => _diagnostics.Add(DiagnosticInfo.At(id, message, symbol));
 }

@@ -68,4 +68,16 @@ internal sealed record DelegateModel(string Clr, string LuaName, EquatableArray<
 internal sealed record LayoutModel(string Clr, string Layout, EquatableArray<string> Fields, EquatableArray<string> Members, EquatableArray<string> MemberTypes, bool ByConstructor);
 
 /// <summary>A diagnostic to report, with its place as plain data.</summary>
-internal sealed record DiagnosticInfo(string Id, string Message, string File, int Start, int Length, int Line, int Column, int EndLine, int EndColumn);
+internal sealed record DiagnosticInfo(string Id, string Message, string File, int Start, int Length, int Line, int Column, int EndLine, int EndColumn)
+{
+    /// <summary>An error placed at the symbol's first place in source, or nowhere when it has none.</summary>
+    public static DiagnosticInfo At(string id, string message, Microsoft.CodeAnalysis.ISymbol symbol)
+    {
+        var location = System.Linq.Enumerable.FirstOrDefault(symbol.Locations, l => l.IsInSource);
+        if (location is null)
+            return new DiagnosticInfo(id, message, "", 0, 0, 0, 0, 0, 0);
+        var span = location.GetLineSpan();
+        return new DiagnosticInfo(id, message, location.SourceTree?.FilePath ?? "", location.SourceSpan.Start, location.SourceSpan.Length,
+            span.StartLinePosition.Line, span.StartLinePosition.Character, span.EndLinePosition.Line, span.EndLinePosition.Character);
+    }
+}

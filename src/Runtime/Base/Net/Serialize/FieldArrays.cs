@@ -1,11 +1,12 @@
-using System.Runtime.CompilerServices;
-
 namespace Base.Net.Serialize;
 
 // Array fields, shared by the typed streams and the raw serializers: each element goes through the
 // serializer's own overload for its type, so one loop serves both directions and both encodings.
 internal static class FieldArrays
 {
+    /// <summary>The element types of the array fields; each serializer has an array overload for each.</summary>
+    public const string Numbers = "short ushort int uint long ulong float double";
+
     private const string NegativeCountError = "Buffer Error: ReadArray: count less than 0";
 
     // Writes the element count as u16 and then every element.
@@ -95,54 +96,27 @@ internal static class FieldArrays
         return items;
     }
 
+    // Every serializer handles every element type of Numbers (IArrayElements), so the cast holds for each array field.
     private static void HandleEach<T>(INetSerializerBase ar, T[] items, int count)
         where T : struct
     {
+        var element = (IElementHandler<T>)ar;
         for (int i = 0; i < count; i++)
         {
-            HandleElement(ar, ref items[i]);
+            element.Handle(ref items[i]);
         }
     }
+}
 
-    // The JIT keeps only the branch of T; Unsafe.As is safe because each branch runs only when T is exactly that type.
-    private static void HandleElement<T>(INetSerializerBase ar, ref T item)
-        where T : struct
-    {
-        if (typeof(T) == typeof(short))
-        {
-            ar.Handle(ref Unsafe.As<T, short>(ref item));
-        }
-        else if (typeof(T) == typeof(ushort))
-        {
-            ar.Handle(ref Unsafe.As<T, ushort>(ref item));
-        }
-        else if (typeof(T) == typeof(int))
-        {
-            ar.Handle(ref Unsafe.As<T, int>(ref item));
-        }
-        else if (typeof(T) == typeof(uint))
-        {
-            ar.Handle(ref Unsafe.As<T, uint>(ref item));
-        }
-        else if (typeof(T) == typeof(long))
-        {
-            ar.Handle(ref Unsafe.As<T, long>(ref item));
-        }
-        else if (typeof(T) == typeof(ulong))
-        {
-            ar.Handle(ref Unsafe.As<T, ulong>(ref item));
-        }
-        else if (typeof(T) == typeof(float))
-        {
-            ar.Handle(ref Unsafe.As<T, float>(ref item));
-        }
-        else if (typeof(T) == typeof(double))
-        {
-            ar.Handle(ref Unsafe.As<T, double>(ref item));
-        }
-        else
-        {
-            throw new NotSupportedException($"No array field of {typeof(T).Name}.");
-        }
-    }
+/// <summary>A serializer's handling of one element type, which the array fields call for each element.</summary>
+internal interface IElementHandler<T>
+{
+    /// <summary>Writes or reads one element.</summary>
+    void Handle(ref T val);
+}
+
+/// <summary>The element handlers of every type of <see cref="FieldArrays.Numbers"/>, which every serializer has.</summary>
+internal interface IArrayElements : IElementHandler<short>, IElementHandler<ushort>, IElementHandler<int>, IElementHandler<uint>,
+    IElementHandler<long>, IElementHandler<ulong>, IElementHandler<float>, IElementHandler<double>
+{
 }

@@ -7,7 +7,7 @@ namespace Base.Net.Serialize;
 /// A message serializer also owns a typed stream that continues on its array.
 /// </summary>
 [ScriptVisible]
-public class NetSerializerIn : TBinaryData, INetSerializerBase
+public partial class NetSerializerIn : TBinaryData, INetSerializerBase, IArrayElements
 {
     /// <summary>Most elements or bytes a u16 count can announce.</summary>
     internal const int MaxRawCount = ushort.MaxValue;
@@ -118,28 +118,9 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
     public void Handle(ref NetStream? val) => WriteRpcStream(val ?? throw new ArgumentNullException(nameof(val), "A null NetStream cannot be written."));
 
     /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref short[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
-
-    /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref ushort[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
-
-    /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref int[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
-
-    /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref uint[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
-
-    /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref long[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
-
-    /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref ulong[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
-
-    /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref float[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
-
-    /// <summary>Writes u16 count and the elements.</summary>
-    public void Handle(ref double[]? val) => FieldArrays.WriteCounted(this, val, MaxRawCount);
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val)
+        where T : struct => FieldArrays.WriteCounted(this, val, MaxRawCount);
 
     /// <summary>Lets the object write its own fields.</summary>
     [ScriptHidden]
@@ -157,6 +138,11 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
         WriteUShort((ushort)items.Length);
         FieldArrays.WriteObjects(this, items, items.Length);
     }
+
+    /// <summary>Writes the first valCount objects with no count.</summary>
+    [ScriptHidden]
+    public void Handle<T>(ref T[]? val, int valCount)
+        where T : class, INetSerializable, new() => FieldArrays.WriteObjects(this, val, FieldArrays.CountOf(valCount));
 
     /// <summary>Writes exactly strLen bytes of GBK, cut or zero-filled.</summary>
     public void Handle(ref string? val, int strLen) => WriteStringGBK(val, strLen);
@@ -179,33 +165,9 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
     }
 
     /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref short[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref ushort[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref int[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref uint[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref long[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref ulong[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref float[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements with no count.</summary>
-    public void Handle(ref double[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount objects with no count.</summary>
-    [ScriptHidden]
-    public void Handle<T>(ref T[]? val, int valCount)
-        where T : class, INetSerializable, new() => FieldArrays.WriteObjects(this, val, FieldArrays.CountOf(valCount));
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val, int valCount)
+        where T : struct => FieldArrays.WriteFirst(this, val, valCount);
 
     /// <summary>Appends byteCount zero bytes.</summary>
     public void Skip(int byteCount) => Fill(0, byteCount);

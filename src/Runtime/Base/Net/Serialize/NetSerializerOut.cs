@@ -6,7 +6,7 @@ namespace Base.Net.Serialize;
 /// Reader of raw message fields. A message reader also owns a typed stream that continues on its array.
 /// </summary>
 [ScriptVisible]
-public class NetSerializerOut : TBinaryData, INetSerializerBase
+public partial class NetSerializerOut : TBinaryData, INetSerializerBase, IArrayElements
 {
     internal NetStreamOut? stream;
     internal int streamBegin = -1;
@@ -112,28 +112,9 @@ public class NetSerializerOut : TBinaryData, INetSerializerBase
     }
 
     /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref short[]? val) => val = FieldArrays.ReadCounted<short>(this, ReadUShort());
-
-    /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref ushort[]? val) => val = FieldArrays.ReadCounted<ushort>(this, ReadUShort());
-
-    /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref int[]? val) => val = FieldArrays.ReadCounted<int>(this, ReadUShort());
-
-    /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref uint[]? val) => val = FieldArrays.ReadCounted<uint>(this, ReadUShort());
-
-    /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref long[]? val) => val = FieldArrays.ReadCounted<long>(this, ReadUShort());
-
-    /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref ulong[]? val) => val = FieldArrays.ReadCounted<ulong>(this, ReadUShort());
-
-    /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref float[]? val) => val = FieldArrays.ReadCounted<float>(this, ReadUShort());
-
-    /// <summary>Reads u16 count and the elements into a new array.</summary>
-    public void Handle(ref double[]? val) => val = FieldArrays.ReadCounted<double>(this, ReadUShort());
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val)
+        where T : struct => val = FieldArrays.ReadCounted<T>(this, ReadUShort());
 
     /// <summary>Lets the object read its own fields, creating it when null.</summary>
     [ScriptHidden]
@@ -149,6 +130,11 @@ public class NetSerializerOut : TBinaryData, INetSerializerBase
     public void Handle<T>(ref T[]? val)
         where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects<T>(this, null, ReadUShort());
 
+    /// <summary>Reads valCount objects, into the given array when its length matches.</summary>
+    [ScriptHidden]
+    public void Handle<T>(ref T[]? val, int valCount)
+        where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects(this, val, FieldArrays.CountOf(valCount));
+
     /// <summary>Reads strLen bytes of GBK, fill characters included.</summary>
     public void Handle(ref string? val, int strLen) => val = ReadStringGBK(strLen);
 
@@ -162,33 +148,9 @@ public class NetSerializerOut : TBinaryData, INetSerializerBase
     public void Handle(ref TBinaryData? val, int valCount) => val = ReadData(val, valCount);
 
     /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref short[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref ushort[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref int[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref uint[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref long[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref ulong[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref float[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount elements, into the given array when its length matches.</summary>
-    public void Handle(ref double[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount objects, into the given array when its length matches.</summary>
-    [ScriptHidden]
-    public void Handle<T>(ref T[]? val, int valCount)
-        where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects(this, val, FieldArrays.CountOf(valCount));
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val, int valCount)
+        where T : struct => val = FieldArrays.ReadFirst(this, val, valCount);
 
     /// <summary>Passes over byteCount bytes.</summary>
     public void Skip(int byteCount) => SkipRead(byteCount);

@@ -11,7 +11,7 @@ namespace Base.Net.Serialize;
 /// begin with their type code.
 /// </summary>
 [ScriptVisible]
-public class NetStreamIn : NetStream, INetStreamSerializerBase
+public partial class NetStreamIn : NetStream, INetStreamSerializerBase, IArrayElements
 {
     /// <summary>Longest text or binary body, and most array elements, a cell can hold.</summary>
     internal const int MaxCellBody = short.MaxValue;
@@ -177,28 +177,9 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     }
 
     /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref short[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
-
-    /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref ushort[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
-
-    /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref int[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
-
-    /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref uint[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
-
-    /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref long[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
-
-    /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref ulong[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
-
-    /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref float[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
-
-    /// <summary>Writes an element count and a cell per element.</summary>
-    public void Handle(ref double[]? val) => FieldArrays.WriteCounted(this, val, MaxCellBody);
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val)
+        where T : struct => FieldArrays.WriteCounted(this, val, MaxCellBody);
 
     /// <summary>Lets the object write its own fields.</summary>
     [ScriptHidden]
@@ -215,6 +196,11 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
         WriteShort((short)items.Length);
         FieldArrays.WriteObjects(this, items, items.Length);
     }
+
+    /// <summary>Writes the first valCount objects, with no count.</summary>
+    [ScriptHidden]
+    public void Handle<T>(ref T[]? val, int valCount)
+        where T : class, INetSerializable, new() => FieldArrays.WriteObjects(this, val, FieldArrays.CountOf(valCount));
 
     /// <summary>Not available on a stream.</summary>
     public void Handle(ref string? val, int strLen) => throw StreamErrors.NotImplemented();
@@ -237,33 +223,9 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     }
 
     /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref short[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref ushort[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref int[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref uint[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref long[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref ulong[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref float[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount elements as cells, with no count.</summary>
-    public void Handle(ref double[]? val, int valCount) => FieldArrays.WriteFirst(this, val, valCount);
-
-    /// <summary>Writes the first valCount objects, with no count.</summary>
-    [ScriptHidden]
-    public void Handle<T>(ref T[]? val, int valCount)
-        where T : class, INetSerializable, new() => FieldArrays.WriteObjects(this, val, FieldArrays.CountOf(valCount));
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val, int valCount)
+        where T : struct => FieldArrays.WriteFirst(this, val, valCount);
 
     /// <summary>Writes an operation reference cell.</summary>
     public void HandleRpcOP(ref uint opType) =>

@@ -10,7 +10,7 @@ namespace Base.Net.Serialize;
 /// that meets a cell it does not accept leaves its target unchanged, having consumed only the type code.
 /// </summary>
 [ScriptVisible]
-public class NetStreamOut : NetStream, INetStreamSerializerBase
+public partial class NetStreamOut : NetStream, INetStreamSerializerBase, IArrayElements
 {
     private const string ShortStreamError = "Buffer Error: ReadStream: size less than 4";
 
@@ -293,28 +293,9 @@ public class NetStreamOut : NetStream, INetStreamSerializerBase
     }
 
     /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref short[]? val) => val = FieldArrays.ReadCounted<short>(this, ReadShort());
-
-    /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref ushort[]? val) => val = FieldArrays.ReadCounted<ushort>(this, ReadShort());
-
-    /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref int[]? val) => val = FieldArrays.ReadCounted<int>(this, ReadShort());
-
-    /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref uint[]? val) => val = FieldArrays.ReadCounted<uint>(this, ReadShort());
-
-    /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref long[]? val) => val = FieldArrays.ReadCounted<long>(this, ReadShort());
-
-    /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref ulong[]? val) => val = FieldArrays.ReadCounted<ulong>(this, ReadShort());
-
-    /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref float[]? val) => val = FieldArrays.ReadCounted<float>(this, ReadShort());
-
-    /// <summary>Reads a signed 16-bit count and then a cell per element.</summary>
-    public void Handle(ref double[]? val) => val = FieldArrays.ReadCounted<double>(this, ReadShort());
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val)
+        where T : struct => val = FieldArrays.ReadCounted<T>(this, ReadShort());
 
     /// <summary>Lets the object read its own fields, creating it when null.</summary>
     public void Handle<T>(ref T? val)
@@ -327,6 +308,10 @@ public class NetStreamOut : NetStream, INetStreamSerializerBase
     /// <summary>Reads a signed 16-bit count and then each object into a new array.</summary>
     public void Handle<T>(ref T[]? val)
         where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects<T>(this, null, ReadShort());
+
+    /// <summary>Reads valCount objects, into the given array when its length matches.</summary>
+    public void Handle<T>(ref T[]? val, int valCount)
+        where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects(this, val, FieldArrays.CountOf(valCount));
 
     /// <summary>Not available on a stream.</summary>
     public void Handle(ref string? val, int strLen) => throw StreamErrors.NotImplemented();
@@ -341,32 +326,9 @@ public class NetStreamOut : NetStream, INetStreamSerializerBase
     public void Handle(ref TBinaryData? val, int valCount) => throw StreamErrors.NotImplemented();
 
     /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref short[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref ushort[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref int[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref uint[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref long[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref ulong[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref float[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount cells, into the given array when its length matches.</summary>
-    public void Handle(ref double[]? val, int valCount) => val = FieldArrays.ReadFirst(this, val, valCount);
-
-    /// <summary>Reads valCount objects, into the given array when its length matches.</summary>
-    public void Handle<T>(ref T[]? val, int valCount)
-        where T : class, INetSerializable, new() => val = FieldArrays.ReadObjects(this, val, FieldArrays.CountOf(valCount));
+    [ExpandOverloads(nameof(Handle), FieldArrays.Numbers)]
+    private void HandleArray<T>(ref T[]? val, int valCount)
+        where T : struct => val = FieldArrays.ReadFirst(this, val, valCount);
 
     /// <summary>Reads an operation reference cell.</summary>
     public void HandleRpcOP(ref uint opType)
