@@ -51,6 +51,7 @@ local function room(need)
   if want > limit then return false end
   local size = cap * 2
   while size < want do size = size * 2 end
+  if size > limit then size = limit end
   local grown = bytes(size)
   copy(grown, buf, pos)
   buf, cap = grown, size

@@ -185,6 +185,15 @@ function cases.hostile_blobs_are_refused_quickly()
   end
 end
 
+function cases.a_blob_past_the_buffer_limit_fails_as_the_managed_encoder_does()
+  local big = string.rep("x", 33 * 1024 * 1024)
+  local bytes, e = save("two strings past the limit", { a = big, b = big })
+  T.eq(bytes, nil, "refused")
+  T.eq(e:find("exceed the buffer limit", 1, true) ~= nil, true, "the limit's error: " .. e)
+  big = nil
+  collectgarbage()
+end
+
 function cases.callbacks_on_the_shared_buffer_see_every_move()
   local shared = table.toblob({})
   local counts = {}
