@@ -50,8 +50,11 @@ function M.class(name, base, static)
   local getters, setters, sgetters, ssetters = {}, {}, {}, {}
   local rec = { name = name, base = base, cls = cls, getters = getters, setters = setters,
                 sgetters = sgetters, ssetters = ssetters, inherited = {}, children = {} }
+  -- The dispatchers below and the direct wrappers take '...' so LuaJIT never starts a trace at their entry (it
+  -- counts no calls of vararg functions): a trace of a dispatcher would follow one member's path (often into a C
+  -- function) and every loop through any member would jump into it instead of compiling the member it reaches.
   setmetatable(cls, {
-    __index = function(_, k)
+    __index = function(_, k, ...)
       local g = sgetters[k]
       if g ~= nil then
         local v, m = g()
@@ -60,7 +63,7 @@ function M.class(name, base, static)
       end
       return nil
     end,
-    __newindex = function(t, k, v)
+    __newindex = function(t, k, v, ...)
       local s = ssetters[k]
       if s ~= nil then
         local r, m = s(v)
@@ -78,7 +81,7 @@ function M.class(name, base, static)
   })
   if not static then
     local meta = { __name = name }
-    meta.__index = function(self, k)
+    meta.__index = function(self, k, ...)
       local f = rawget(cls, k)
       if f ~= nil then return f end
       local g = getters[k]
@@ -89,7 +92,7 @@ function M.class(name, base, static)
       end
       return nil
     end
-    meta.__newindex = function(self, k, v)
+    meta.__newindex = function(self, k, v, ...)
       local s = setters[k]
       if s ~= nil then
         local r, m = s(self, v)
@@ -187,7 +190,7 @@ function M.direct(rec, kind, name, address, ctype, checks, result, fault, vm)
   local list = table.concat(params, ", ")
   local lines = { "local entry, slow, failed, fault, out, cls, vm, meta, values, cast, slotType, type, select, rawget, getmetatable, setmetatable, error, ERR = ...\n" }
   if how.accessor then
-    lines[#lines + 1] = "return function(" .. list .. ")\n"
+    lines[#lines + 1] = "return function(" .. list .. (#params > 0 and ", ..." or "...") .. ")\n"
   else
     lines[#lines + 1] = "return function(...)\n"
     if #params > 0 then lines[#lines + 1] = "  local " .. list .. " = ...\n" end
