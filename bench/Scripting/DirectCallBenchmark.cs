@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 using Scripting;
 
@@ -10,8 +12,12 @@ namespace Bench.ScriptLayer;
 /// its stack binding (the C API) in a VM whose members all take the stack: time per call, the ratio of the two
 /// (the median over interleaved rounds of each round's ratio) beside the 5x goal, and the managed bytes per call.
 /// </summary>
-public sealed class DirectCallBenchmark : IBenchmark
+public sealed unsafe class DirectCallBenchmark : IBenchmark
 {
+    // The floor of every entry: an FFI call of a managed function that does nothing, with an object getter's parameters.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double Empty(long vm, int slot, int* failed) => slot;
+
     private static readonly Goal s_goal = new(5, false, "x faster");
 
     // Loop bodies: S is the subject, n the number of calls; each returns a number so no work is left out.
@@ -65,7 +71,15 @@ public sealed class DirectCallBenchmark : IBenchmark
             vm.SetGlobal("input", ScriptValue.FromObject(world.Input));
         }
 
+        // The floor needs the FFI, which game scripts do not get.
+        using var open = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { UnsafeLibraries = true }));
+        nint empty = (nint)(delegate* unmanaged[Cdecl]<long, int, int*, double>)&Empty;
+        // Cast once: each cast makes a new C type, which a compiled loop would take as a new callee.
+        open.RunString($"empty = require('ffi').cast('double (*)(int64_t, int32_t, int *)', {empty})");
+        var floor = new Case(open, "empty",
+            "local f, s = require('ffi').new('int[1]'), 0 for i = 1, n do s = s + S(0, i, f) end return s");
         var cases = s_cases.Select(c => (c.What, Direct: new Case(direct, c.Subject, c.Loop), Stack: new Case(stack, c.Subject, c.Loop))).ToList();
+        floor.Warm(n);
         foreach (var (_, d, s) in cases)
         {
             d.Warm(n);
@@ -73,6 +87,7 @@ public sealed class DirectCallBenchmark : IBenchmark
         }
         for (int r = 0; r < rounds; r++)
         {
+            floor.Time(n);
             foreach (var (_, d, s) in cases)
             {
                 d.Time(n);
@@ -91,6 +106,10 @@ public sealed class DirectCallBenchmark : IBenchmark
                 + $"{d.BytesPerCall:F2} managed bytes per direct call");
         }
         output.WriteLine($"   {met} of {cases.Count} members meet the goal");
+        var getter = cases[1];
+        output.WriteLine($"   floor: an FFI call of an empty managed entry {Stats.Median(floor.Rounds):F1} ns (the managed transition is most of it); "
+            + $"the object getter's stack binding is {Stats.Median(getter.Stack.Rounds.Zip(floor.Rounds, (a, b) => a / b)):F2}x that floor, the most any entry of it could reach");
+        floor.Dispose();
         foreach (var (_, d, s) in cases)
         {
             d.Dispose();
