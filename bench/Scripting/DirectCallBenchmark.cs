@@ -12,6 +12,8 @@ namespace Bench.ScriptLayer;
 /// its stack binding (the C API) in a VM whose members all take the stack: time per call, the ratio of the two
 /// (the median over interleaved rounds of each round's ratio) beside the 5x goal, and the managed bytes per call.
 /// </summary>
+// SAFETY: its one pointer is the address of Empty, an [UnmanagedCallersOnly] static that lives for the process, cast
+// by the FFI to the very signature Empty has; Empty never touches the failed flag.
 public sealed unsafe class DirectCallBenchmark : IBenchmark
 {
     // The floor of every entry: an FFI call of a managed function that does nothing, with an object getter's parameters.

@@ -257,6 +257,7 @@ public sealed class NetClientTest : IDisposable
         Assert.True(NetDLLInterface.TakePacket(handle).IsEmpty);
     }
 
+    // SAFETY: the message is pinned while Send copies it.
     static unsafe void Echo(IntPtr handle, byte[] message, int received)
     {
         fixed (byte* p = message)
