@@ -19,18 +19,24 @@ public static unsafe class ValueTables
         if (lua_type(L, idx) != LUA_TTABLE)
             return false;
         int[] keys = vm.KeyRefs(layout);
-        for (int i = 0; i < keys.Length; i++)
+        // Each field's value stays on the stack until the end: one pop for all of them instead of one per field.
+        bool ok = true;
+        int i = 0;
+        for (; i < keys.Length; i++)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
             lua_rawget(L, idx);
             int isNumber;
-            double d = lua_tonumberx(L, -1, &isNumber);
-            lua_settop(L, -2);
+            values[i] = lua_tonumberx(L, -1, &isNumber);
             if (isNumber == 0)
-                return false;
-            values[i] = d;
+            {
+                ok = false;
+                i++;
+                break;
+            }
         }
-        return true;
+        lua_settop(L, -i - 1);
+        return ok;
     }
 
     /// <summary>Pushes a table of a layout with its metatable (a plain table before the base scripts ran).</summary>

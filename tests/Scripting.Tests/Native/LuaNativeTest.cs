@@ -62,7 +62,7 @@ public sealed class LuaNativeTest
             local s = 0
             for i = 1, 20000 do
               junk()
-              s = s + Calc.Add(i, 1) + Calc.Length(string.rep("x", i % 50)) + #Calc.Join(tostring(i))
+              s = s + Calc.Add(i, 1) + Calc.Length(string.rep("x", i % 50)) + #Calc.Join(tostring(i)) + Counter.New():Move(Vector3.New(i, 0, 0)).x - i
               if i % 1000 == 0 then collectgarbage("step") end
             end
             collectgarbage()
