@@ -68,6 +68,42 @@ public sealed class ScriptTable : ScriptHandle
         return null;
     }
 
+    /// <summary>
+    /// Starts a protected call of the function in a field without taking a handle to it (nothing managed is
+    /// allocated): false, with the stack as it was, when the field holds no function. Push the arguments on
+    /// <see cref="ScriptCall.L"/>, then Invoke and End. A metatable that raises while the field is read throws a
+    /// <see cref="ScriptException"/>, with the stack as it was.
+    /// </summary>
+    public bool TryBeginCall(string key, out ScriptCall call)
+    {
+        CheckValid();
+        var vm = VM;
+        nint L = vm.L;
+        int top = lua_gettop(L);
+        // The handler, the table and the key (then the function in the key's place); BeginCall's layout.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vm.TracebackRef);
+        Push(L);
+        try
+        {
+            PushString(L, key);
+            vm.GetField(top + 2);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        lua_remove(L, top + 2);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            call = default;
+            return false;
+        }
+        call = new ScriptCall(vm, L, top);
+        return true;
+    }
+
     /// <summary>The table in a field, as a new handle the caller disposes; null when the field holds no table.</summary>
     public ScriptTable? GetTable(string key)
     {

@@ -38,6 +38,41 @@ public sealed class HandleTest : IDisposable
     }
 
     [Fact]
+    public void AFieldIsCalledByNameWithoutAHandleOrManagedAllocation()
+    {
+        using var t = _vm.Eval("local t = {n = 0, text = 'x'} function t.add(self, k) self.n = self.n + k return self.n end return t").AsTable!;
+        using var proxy = _vm.Eval("return setmetatable({}, {__index = function(_, k) if k == 'boom' then error('no ' .. k) end end})").AsTable!;
+        _vm.AssertBalanced(() =>
+        {
+            Assert.False(t.TryBeginCall("missing", out _));
+            Assert.False(t.TryBeginCall("text", out _));
+            Assert.False(proxy.TryBeginCall("other", out _));
+            Assert.Contains("no boom", Assert.Throws<ScriptException>(() => proxy.TryBeginCall("boom", out _)).ScriptMessage);
+            double Add(int k)
+            {
+                Assert.True(t.TryBeginCall("add", out var call));
+                try
+                {
+                    t.Push(call.L);
+                    global::Scripting.Native.LuaNative.lua_pushnumber(call.L, k);
+                    call.Invoke(2, 1);
+                    return global::Scripting.Native.LuaNative.lua_tonumber(call.L, call.First);
+                }
+                finally
+                {
+                    call.End();
+                }
+            }
+            Assert.Equal(2, Add(2));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+                Add(1);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(102, t["n"].AsNumber);
+        });
+    }
+
+    [Fact]
     public void TablesReadWriteAndIterate()
     {
         using var t = _vm.NewTable();

@@ -122,14 +122,44 @@ internal sealed class GameScene : Singleton<GameScene>
         Call(cache, args, name);
     }
 
+    // The function is called where it lies in the table, without a handle: a message pump calls by name per message.
     bool CallByName(string name, ReadOnlySpan<ScriptValue> args)
     {
         if (ScriptHandle.IsEmpty(peerTable))
             return false;
-        using var function = Lookup(name);
-        if (function is null)
+        var table = peerTable!;
+        ScriptCall call;
+        try
+        {
+            if (!table.TryBeginCall(name, out call))
+                return false;
+        }
+        catch (ScriptException e)
+        {
+            // A metatable on the peer table may raise while the field is read.
+            LogError(e);
             return false;
-        Call(function, args, name);
+        }
+        using var _ = World.HasCurrent ? World.Current.Profiler.Script(name) : default;
+        try
+        {
+            table.VM.CallLabel = name;
+            try
+            {
+                table.VM.PushHandle(call.L, table);
+                foreach (var arg in args)
+                    table.VM.PushValue(call.L, arg);
+                call.Invoke(args.Length + 1, 0);
+            }
+            finally
+            {
+                call.End();
+            }
+        }
+        catch (Exception e)
+        {
+            LogError(e);
+        }
         return true;
     }
 
