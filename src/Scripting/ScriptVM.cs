@@ -188,6 +188,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public void Dispose() => Shutdown();
 
     /// <summary>The VM of a C function that this VM registered (its first upvalue names the VM).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ScriptVM FromCallback(nint L)
     {
         void* p = lua_touserdata(L, lua_upvalueindex(1));
@@ -195,6 +196,11 @@ public sealed unsafe partial class ScriptVM : IDisposable
         var recent = s_recent;
         if (recent is not null && recent._selfAddress == (nint)p)
             return recent;
+        return FromUpvalue(p);
+    }
+
+    private static ScriptVM FromUpvalue(void* p)
+    {
         if (p == null)
             throw new InvalidOperationException("this C function was not registered through a ScriptVM (no VM upvalue)");
         // The upvalue is the GCHandle the VM allocated for itself in Open; it is freed only after lua_close.

@@ -22,6 +22,11 @@ internal sealed class ObjectTable
     private int[] _buckets = new int[512];
     private int _mapped;
 
+    // The object last found or mapped and its slot: a member that returns the same object again and again (itself,
+    // a component's owner) finds it without hashing.
+    private object? _lastObject;
+    private int _lastSlot;
+
     /// <summary>Number of live slots.</summary>
     internal int Count => _next - 1 - _freeCount;
 
@@ -29,14 +34,22 @@ internal sealed class ObjectTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Find(object o)
     {
+        if (ReferenceEquals(_lastObject, o))
+            return _lastSlot;
         var buckets = _buckets;
         int mask = buckets.Length - 1;
         int b = RuntimeHelpers.GetHashCode(o) & mask;
         while (true)
         {
             int slot = buckets[b];
-            if (slot == 0 || ReferenceEquals(_slots[slot], o))
+            if (slot == 0)
+                return 0;
+            if (ReferenceEquals(_slots[slot], o))
+            {
+                _lastObject = o;
+                _lastSlot = slot;
                 return slot;
+            }
             b = (b + 1) & mask;
         }
     }
@@ -71,6 +84,11 @@ internal sealed class ObjectTable
     {
         if ((uint)slot >= (uint)_next || _slots[slot] is not { } o)
             return;
+        if (_lastSlot == slot)
+        {
+            _lastObject = null;
+            _lastSlot = 0;
+        }
         int b = BucketOf(o, _hashes[slot]);
         if (b >= 0 && _buckets[b] == slot)
             Unmap(b);
@@ -85,6 +103,8 @@ internal sealed class ObjectTable
     {
         Array.Clear(_slots);
         Array.Clear(_buckets);
+        _lastObject = null;
+        _lastSlot = 0;
         _mapped = 0;
         _freeCount = 0;
         _next = 1;
@@ -93,6 +113,8 @@ internal sealed class ObjectTable
     // Points the object's bucket at the slot: a newer slot replaces an older one whose userdata is being collected.
     private void Map(object o, int slot)
     {
+        _lastObject = o;
+        _lastSlot = slot;
         int hash = RuntimeHelpers.GetHashCode(o);
         _hashes[slot] = hash;
         int b = BucketOf(o, hash);

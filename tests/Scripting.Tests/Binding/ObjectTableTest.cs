@@ -34,6 +34,11 @@ public sealed class ObjectTableTest
                 if (model.TryGetValue(held, out int mapped) && mapped == slot)
                     model.Remove(held);
             }
+            // Asked after every step, so a remembered last answer cannot outlive the slot it names.
+            var other = objects[random.Next(objects.Length)];
+            Assert.Equal(model.GetValueOrDefault(o), table.Find(o));
+            Assert.Equal(model.GetValueOrDefault(other), table.Find(other));
+            Assert.Equal(model.GetValueOrDefault(o), table.Find(o));
         }
         Assert.Equal(live.Count, table.Count);
         foreach (var o in objects)
