@@ -17,6 +17,9 @@ internal static unsafe class BareFunctions
     /// <summary>Registry reference of the userdata that BareSelf pushes.</summary>
     internal static int SelfRef;
 
+    /// <summary>Registry reference of a weak table holding, at 1, the userdata that SelfChecked pushes.</summary>
+    internal static int SelfCacheRef;
+
     /// <summary>Registry reference of the Vector3 metatable for BareOffset's results.</summary>
     internal static int Vector3MetaRef;
 
@@ -90,6 +93,21 @@ internal static unsafe class BareFunctions
     internal static int Self(nint L)
     {
         BareLua.lua_rawgeti(L, LUA_REGISTRYINDEX, SelfRef);
+        return 1;
+    }
+
+    // obj:Self() with what any binding must do: check the argument count and that the argument is a userdata of
+    // the binding's size, and push the object's one userdata from a weak cache, which may have lost it.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int SelfChecked(nint L)
+    {
+        if (lua_gettop(L) != 1 || !IsUserdataOfSize(L, 1, 8))
+            return 0;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, SelfCacheRef);
+        lua_rawgeti(L, -1, 1);
+        if (lua_type(L, -1) != LUA_TUSERDATA)
+            return 0;
+        lua_remove(L, -2);
         return 1;
     }
 

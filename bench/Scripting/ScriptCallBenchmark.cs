@@ -23,6 +23,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     private const string SelfLoop = "local x for i = 1, n do x = S:Self() end return 0";
     private const string VectorLoop = "local v = Vector3.New(0, 0, 0) for i = 1, n do v = S(v) end return v.x";
     private const string StringLoop = "local s = 0 for i = 1, n do s = s + S('hello world') end return s";
+    // A C call and a new Vector3 table per iteration, the table made in Lua: what every round trip that returns a new table pays.
+    private const string VectorFloorLoop = "local v = Vector3.New(0, 0, 0) for i = 1, n do v = setmetatable({x = S(v.x, 1), y = v.y, z = v.z}, Vector3) end return v.x";
     private const string BoolLoop = "local c = 0 for i = 1, n do if S(i) then c = c + 1 end end return c";
 
     /// <inheritdoc/>
@@ -50,6 +52,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var bareSuppressed = m.Add(StaticLoop, "bare_add_suppressed");
             var bareChecked = m.Add(StaticLoop, "bare_add_checked");
             var ffi = m.Add(StaticLoop, $"require('ffi').cast('double (*)(double, double)', {ffiAddress})");
+            var bareWrapped = m.Add(StaticLoop, "bare_wrap(bare_add_checked)");
             var pairs = new (string What, Measurer.Case Bound, Measurer.Case Bare, Goal? Goal)[]
             {
                 ("instance method", m.Add(MethodLoop, "bound"), m.Add(MethodLoop, "bare_methods"), Goal.AtMost(1.2)),
@@ -59,6 +62,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 ("vector round trip", m.Add(VectorLoop, "BenchTarget.Offset"), m.Add(VectorLoop, "bare_offset"), null),
                 ("string argument", m.Add(StringLoop, "BenchTarget.Length"), m.Add(StringLoop, "bare_length"), null),
             };
+            var selfFloor = m.Add(SelfLoop, "bare_checked_methods");
+            var vectorFloor = m.Add(VectorFloorLoop, "bare_add_suppressed");
             var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
             var direct = m.Add(StaticLoop, "BenchTarget.AddDirect");
             var directByStack = new Measurer.Case(n);
@@ -72,7 +77,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var call = new Measurer.Case(n);
             var pushedCall = new Measurer.Case(n);
             var bareCall = new Measurer.Case(n);
-            CallsFromCSharp(vm, m, call, pushedCall, bareCall);
+            var bareCallEach = new Measurer.Case(n);
+            CallsFromCSharp(vm, m, call, pushedCall, bareCall, bareCallEach);
             m.Run(rounds);
 
             var (nlua, kera, nluaCall) = Baselines(quick ? 2_000 : 200_000);
@@ -81,6 +87,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 + $"{Goal.AtMost(1.3).Beside(Measurer.Ratio(bound, bareSuppressed))}; bare C {bare.Ns:F1} ns ({Measurer.Ratio(bound, bare):F2}x); FFI {ffi.Ns:F1} ns");
             output.WriteLine($"     floor of the C API with the checks a binding makes (count and types: 6 crossings to the bare 3): {bareChecked.Ns:F1} ns, "
                 + $"{Measurer.Ratio(bareChecked, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareChecked):F2}x that floor");
+            output.WriteLine($"     floor of that C function behind the Lua wrapper that raises the errors managed code returns (vararg, as every "
+                + $"bound member's): {bareWrapped.Ns:F1} ns, {Measurer.Ratio(bareWrapped, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareWrapped):F2}x that floor");
             output.WriteLine($"     NLua {nlua:F0} ns ({nlua / bound.Ns:F1}x slower than bound), KeraLua {kera:F0} ns ({kera / bound.Ns:F1}x slower)");
             foreach (var (what, b, baseline, goal) in pairs)
             {
@@ -91,9 +99,14 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directByStack, direct))}; {direct.BytesPerCall:F2} managed bytes per call");
             output.WriteLine($"   direct property get through the FFI (an object's number): {directGet.Ns:F1} ns; the same through the stack {directGetByStack.Ns:F1} ns, "
                 + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directGetByStack, directGet))}; {directGet.BytesPerCall:F2} managed bytes per call");
-            output.WriteLine($"   vector table round trip (table -> Vector3 -> table): {Goal.AtMostNanoseconds(150).Beside(pairs[4].Bound.Ns)}");
+            output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache) behind the same wrapper: "
+                + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
+            output.WriteLine($"   vector table round trip (table -> Vector3 -> table): {Goal.AtMostNanoseconds(150).Beside(pairs[4].Bound.Ns)}; "
+                + $"floor of a bare C call and a new Vector3 table made in Lua each time: {vectorFloor.Ns:F1} ns");
             output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction.Call {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns, {Goal.AtMost(1.2).Beside(Measurer.Ratio(call, bareCall))}; "
                 + $"BeginCall/Invoke as generated delegates call {pushedCall.Ns:F1} ns ({Measurer.Ratio(pushedCall, bareCall):F2}x); NLua {nluaCall:F0} ns ({nluaCall / call.Ns:F1}x slower)");
+            output.WriteLine($"     floor of the bare lua_pcall made by a method per call (which sets up its P/Invoke frame per call, as any call API does; "
+                + $"the loop above sets it up once): {bareCallEach.Ns:F1} ns, {Measurer.Ratio(bareCallEach, bareCall):F2}x the bare; Call is {Measurer.Ratio(call, bareCallEach):F2}x that floor");
             output.WriteLine($"   managed bytes per call: numbers {bound.BytesPerCall:F2}, booleans {booleans.BytesPerCall:F2}, cached objects {pairs[3].Bound.BytesPerCall:F2}, "
                 + $"vectors {pairs[4].Bound.BytesPerCall:F2}, instance method {pairs[0].Bound.BytesPerCall:F2}, property get {pairs[1].Bound.BytesPerCall:F2}, set {pairs[2].Bound.BytesPerCall:F2}, "
                 + $"C# calling Lua {call.BytesPerCall:F2}");
@@ -142,6 +155,27 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         BareFunctions.SelfRef = luaL_ref(L, LUA_REGISTRYINDEX);
         RawSetGlobal(L, "bare_methods");
 
+        // bare_wrap(f): the Lua wrapper of bound members around f, with a token of its own.
+        vm.RunString("local ERR = {} function bare_wrap(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end");
+        NewTargetUserdata(L, handle);
+        lua_createtable(L, 0, 1);
+        lua_createtable(L, 0, 1);
+        RawGetGlobal(L, "bare_wrap");
+        lua_pushcclosure(L, &BareFunctions.SelfChecked, 0);
+        lua_pcall(L, 1, 1, 0);
+        RawSetField(L, -2, "Self");
+        RawSetField(L, -2, "__index");
+        lua_setmetatable(L, -2);
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "v");
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, 1);
+        BareFunctions.SelfCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RawSetGlobal(L, "bare_checked_methods");
+
         NewTargetUserdata(L, handle);
         lua_createtable(L, 0, 2);
         lua_createtable(L, 0, 0);
@@ -166,7 +200,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     }
 
     // C# calling a Lua function with two numbers: through ScriptFunction, and through a bare lua_pcall with a handler like the VM's.
-    private static void CallsFromCSharp(ScriptVM vm, Measurer m, Measurer.Case call, Measurer.Case pushedCall, Measurer.Case bareCall)
+    private static void CallsFromCSharp(ScriptVM vm, Measurer m, Measurer.Case call, Measurer.Case pushedCall, Measurer.Case bareCall, Measurer.Case bareCallEach)
     {
         var f = vm.Compile("return function(a, b) return a + b end"u8, "=add").Call().AsFunction!;
         int n = call.Calls;
@@ -215,6 +249,29 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             }
             return s;
         });
+        m.Add(bareCallEach, () =>
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++)
+                s += BarePCall(L, handlerRef, fnRef, i, 1.0);
+            return s;
+        });
+    }
+
+    // One bare protected call in a method of its own, as a call API makes it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double BarePCall(nint L, int handlerRef, int fnRef, double a, double b)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, fnRef);
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        if (lua_pcall(L, 2, 1, top + 1) != LUA_OK)
+            throw new InvalidOperationException(Describe(L, -1));
+        double r = lua_tonumber(L, -1);
+        lua_settop(L, top);
+        return r;
     }
 
     // Nanoseconds of the fastest of reps runs, after one warm-up run.
