@@ -117,6 +117,7 @@ public sealed unsafe partial class ScriptVM
         {
             if (s_safePointsOwner != null)
                 return;
+            IgnoreLateTicks();
             byte* mode = stackalloc byte[] { (byte)'f', (byte)'i', (byte)'1', (byte)'0', 0 };
             luaJIT_profile_start(_L, mode, (nint)(delegate* unmanaged[Cdecl]<nint, nint, int, int, void>)&SafePointTick, 0);
             s_safePointsOwner = this;
@@ -134,6 +135,23 @@ public sealed unsafe partial class ScriptVM
             s_safePointsOwner = null;
         }
     }
+
+    // The profiler's ticks are SIGPROF on Unix, and stopping it puts back the handler it found. A tick still pending
+    // then would meet the default action, which ends the process; ignored is what a late one should be.
+    private static bool s_lateTicksIgnored;
+
+    private static void IgnoreLateTicks()
+    {
+        if (s_lateTicksIgnored || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()))
+            return;
+        const int SIGPROF = 27;
+        const nint SIG_IGN = 1;
+        signal(SIGPROF, SIG_IGN);
+        s_lateTicksIgnored = true;
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    private static extern nint signal(int signal, nint handler);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void SafePointTick(nint data, nint L, int samples, int vmstate)
