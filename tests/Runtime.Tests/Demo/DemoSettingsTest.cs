@@ -15,13 +15,15 @@ public sealed class DemoSettingsTest : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    async Task<string[]> Run(string clientMain)
+    async Task<string[]> Run(string clientMain) => await Run(clientMain, _data);
+
+    async Task<string[]> Run(string clientMain, string data)
     {
         using var folder = new BootFolder(Modules + "\nfunction client_main()\n" + clientMain + "\nWorld.Current:Quit(0)\nend");
         string demo = Path.Combine(ContentFolder.Find(null), "Assets/Libraries/LuaScripts_64/demo");
         foreach (var name in new[] { "save", "settings" })
             folder.Script("demo/" + name, File.ReadAllText(Path.Combine(demo, name + ".bytes")));
-        var run = await folder.RunAsync(["--headless", "--frames", "5", "--data", _data]);
+        var run = await folder.RunAsync(["--headless", "--frames", "5", "--data", data]);
         Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
         return run.Lines;
     }
@@ -58,5 +60,19 @@ public sealed class DemoSettingsTest : IDisposable
         var third = await Run(Report);
         Assert.Contains("[Error] demo save: the player data is not a table blob; starting afresh", third);
         Assert.Contains("[Info] lua: music true true volume 0.8 language en progress nil nil", third);
+    }
+
+    [Fact]
+    public async Task AFileInPlaceOfTheDataFolderIsOneWarningAndAGameWithDefaultSettings()
+    {
+        string file = Path.Combine(_data, "not-a-folder");
+        File.WriteAllText(file, "");
+        var lines = await Run("""
+            Settings.start()
+            say("music", Settings.get("music"), "volume", Settings.get("volume"), "language", Settings.get("language"),
+              "progress", Save.get("progress"))
+            """, file);
+        Assert.Single(lines, l => l.StartsWith("[Warning] demo save: the player data cannot be read (", StringComparison.Ordinal));
+        Assert.Contains("[Info] lua: music true volume 0.8 language en progress nil", lines);
     }
 }
