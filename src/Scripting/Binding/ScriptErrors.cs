@@ -24,8 +24,9 @@ public static class ScriptErrors
     /// </summary>
     public static void StoreDirectFault(string function, Exception e) => s_directFault = ExceptionText(function, e);
 
-    // The main thread alone runs scripts, so one slot serves every VM.
-    private static string? s_directFault;
+    // A VM runs on one thread, and the fault is taken right after the call that stored it, so a slot per thread
+    // serves every VM (several run at once in tests and tools).
+    [ThreadStatic] private static string? s_directFault;
 
     // (): the message of the last direct call that failed.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
