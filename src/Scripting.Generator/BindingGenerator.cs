@@ -67,15 +67,15 @@ public sealed class BindingGenerator : IIncrementalGenerator
         {
             string names = string.Join(", ", e.Values.Select(v => Names.Literal(v.Name)));
             string values = string.Join(", ", e.Values.Select(v => v.Value + "d"));
-            w.Line($"vm.DefineEnum({Names.Literal(e.ScriptName)}, new string[] {{ {names} }}, new double[] {{ {values} }});");
+            w.Line($"vm.Classes.DefineEnum({Names.Literal(e.ScriptName)}, new string[] {{ {names} }}, new double[] {{ {values} }});");
         }
         foreach (var c in model.Collections)
         {
             string id = ctx.Collection(c.Clr);
             if (c.Kind == ShapeKind.Map)
-                w.Line($"vm.DefineMap(typeof({c.Clr}), {Names.Literal(c.LuaName)}, &Get{id}, &Set{id}, &Count{id}, &Keys{id});");
+                w.Line($"vm.Classes.DefineMap(typeof({c.Clr}), {Names.Literal(c.LuaName)}, &Get{id}, &Set{id}, &Count{id}, &Keys{id});");
             else
-                w.Line($"vm.DefineCollection(typeof({c.Clr}), {Names.Literal(c.LuaName)}, &Get{id}, &Set{id}, &Count{id});");
+                w.Line($"vm.Classes.DefineCollection(typeof({c.Clr}), {Names.Literal(c.LuaName)}, &Get{id}, &Set{id}, &Count{id});");
         }
         for (int i = 0; i < model.Classes.Count; i++)
             w.Line($"RegisterC{i}(vm);");

@@ -22,10 +22,10 @@ public sealed class ScriptFunction : ScriptHandle
             if (a.Kind == ScriptValueKind.Number)
                 lua_pushnumber(L, a.AsNumber);
             else
-                vm.PushValue(L, a);
+                vm.Values.PushValue(L, a);
         }
         vm.CallWithHandler(top + 1, args.Length, 1);
-        var result = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : vm.ToValue(L, -1);
+        var result = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : vm.Values.ToValue(L, -1);
         lua_settop(L, top);
         return result;
     }
@@ -35,11 +35,11 @@ public sealed class ScriptFunction : ScriptHandle
     {
         var call = BeginCall(args.Length);
         foreach (var a in args)
-            VM.PushValue(call.L, a);
+            VM.Values.PushValue(call.L, a);
         int count = call.Invoke(args.Length, LUA_MULTRET);
         var results = new ScriptValue[count];
         for (int i = 0; i < count; i++)
-            results[i] = VM.ToValue(call.L, call.First + i);
+            results[i] = VM.Values.ToValue(call.L, call.First + i);
         call.End();
         return results;
     }

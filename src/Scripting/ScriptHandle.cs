@@ -71,15 +71,18 @@ public abstract class ScriptHandle : IDisposable
         if (reference <= 0 || _vm.IsClosed)
             return;
         if (_vm.IsOwnerThread)
-            luaL_unref(_vm.State, LUA_REGISTRYINDEX, reference);
+        {
+            _vm.CheckUsable();
+            _vm.Handles.Release(reference);
+        }
         else
-            _vm.QueueRelease(reference);
+            _vm.Handles.QueueRelease(reference);
     }
 
     /// <summary>Queues the reference for release; runs on the finaliser thread, so it never touches the VM.</summary>
     ~ScriptHandle()
     {
         if (_ref > 0)
-            _vm.QueueRelease(_ref);
+            _vm.Handles.QueueRelease(_ref);
     }
 }

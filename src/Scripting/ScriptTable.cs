@@ -32,9 +32,9 @@ public sealed class ScriptTable : ScriptHandle
         nint L = Begin(out int top);
         try
         {
-            VM.PushValue(L, key);
+            VM.Values.PushValue(L, key);
             VM.GetField(top + 1);
-            return VM.ToValue(L, -1);
+            return VM.Values.ToValue(L, -1);
         }
         finally
         {
@@ -48,8 +48,8 @@ public sealed class ScriptTable : ScriptHandle
         nint L = Begin(out int top);
         try
         {
-            VM.PushValue(L, key);
-            VM.PushValue(L, value);
+            VM.Values.PushValue(L, key);
+            VM.Values.PushValue(L, value);
             VM.SetField(top + 1);
         }
         finally
@@ -134,7 +134,7 @@ public sealed class ScriptTable : ScriptHandle
         lua_pushnil(L);
         while (lua_next(L, top + 1) != 0)
         {
-            pairs.Add(new(VM.ToValue(L, -2), VM.ToValue(L, -1)));
+            pairs.Add(new(VM.Values.ToValue(L, -2), VM.Values.ToValue(L, -1)));
             lua_pop(L, 1);
         }
         lua_settop(L, top);

@@ -8,6 +8,55 @@ namespace Scripting;
 // only on the VM's thread.
 public sealed unsafe partial class ScriptVM
 {
+    /// <summary>A handle to the globals table.</summary>
+    public ScriptTable Globals
+    {
+        get
+        {
+            CheckUsable();
+            lua_pushvalue(_L, LUA_GLOBALSINDEX);
+            return new ScriptTable(this, HandleRegistry.Reference(_L));
+        }
+    }
+
+    /// <summary>Creates an empty table.</summary>
+    public ScriptTable NewTable()
+    {
+        CheckUsable();
+        lua_createtable(_L, 0, 0);
+        return new ScriptTable(this, HandleRegistry.Reference(_L));
+    }
+
+    /// <summary>Reads a global (with metamethods of the globals table, if any).</summary>
+    public ScriptValue GetGlobal(string name)
+    {
+        using var globals = Globals;
+        return globals.Get(name);
+    }
+
+    /// <summary>Writes a global.</summary>
+    public void SetGlobal(string name, ScriptValue value)
+    {
+        using var globals = Globals;
+        globals.Set(name, value);
+    }
+
+    /// <summary>The global function of that name as a handle the caller disposes, or null when it is not a function.</summary>
+    public ScriptFunction? GetGlobalFunction(string name)
+    {
+        using var globals = Globals;
+        return globals.GetFunction(name);
+    }
+
+    /// <summary>Compiles a chunk into a function handle without running it; a syntax error throws with the chunk name and line.</summary>
+    public ScriptFunction Compile(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        CheckUsable();
+        Load(chunk, chunkName);
+        return new ScriptFunction(this, HandleRegistry.Reference(_L));
+    }
+
+
     /// <summary>Runs a script file by name ("main", "main.lua", "ui\\login"), read through the script reader.</summary>
     public void RunFile(string name)
     {
@@ -19,7 +68,7 @@ public sealed unsafe partial class ScriptVM
     }
 
     /// <summary>Compiles and runs a chunk (source or LuaJIT bytecode) with a chunk name for messages ("@file.lua" or "=name").</summary>
-    public void RunChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    internal void RunChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
         CheckUsable();
         int top = lua_gettop(_L);
@@ -70,14 +119,14 @@ public sealed unsafe partial class ScriptVM
     /// </summary>
     internal void Call(int nargs, int nresults)
     {
-        DrainReleases();
+        Handles.DrainReleases();
         int fn = lua_gettop(_L) - nargs;
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, Machinery.TracebackRef);
         lua_insert(_L, fn);
         bool saved = AllocationGuard.EnterLua();
-        EnterCall();
+        Watchdog.EnterCall();
         int status = lua_pcall(_L, nargs, nresults, fn);
-        LeaveCall();
+        Watchdog.LeaveCall();
         AllocationGuard.Restore(saved);
         RecoverIfRefused();
         if (status != LUA_OK)
@@ -107,14 +156,14 @@ public sealed unsafe partial class ScriptVM
     private void RecoverMemory() => lua_gc(_L, LUA_GCCOLLECT, 0);
 
     /// <summary>Runs a full garbage collection.</summary>
-    public void CollectGarbage()
+    internal void CollectGarbage()
     {
         CheckUsable();
         lua_gc(_L, LUA_GCCOLLECT, 0);
     }
 
     /// <summary>The registry reference of the message handler, for calls that push it themselves.</summary>
-    internal int TracebackRef => _tracebackRef;
+    internal int TracebackRef => Machinery.TracebackRef;
 
     /// <summary>
     /// Calls the function at <paramref name="handler"/> + 1, below nargs arguments, with the message handler at
@@ -123,10 +172,10 @@ public sealed unsafe partial class ScriptVM
     /// </summary>
     internal void CallWithHandler(int handler, int nargs, int nresults)
     {
-        DrainReleases();
+        Handles.DrainReleases();
         int status;
         // Only a capped allocator refuses memory, so only then does it need to know that Lua runs now.
-        EnterCall();
+        Watchdog.EnterCall();
         if (_budget == null)
             status = lua_pcall(_L, nargs, nresults, handler);
         else
@@ -135,7 +184,7 @@ public sealed unsafe partial class ScriptVM
             status = lua_pcall(_L, nargs, nresults, handler);
             AllocationGuard.Restore(saved);
         }
-        LeaveCall();
+        Watchdog.LeaveCall();
         RecoverIfRefused();
         if (status != LUA_OK)
             ThrowCallError(status, handler - 1);
@@ -160,5 +209,46 @@ public sealed unsafe partial class ScriptVM
     {
         var reader = ScriptReader ?? throw new InvalidOperationException($"no script reader is installed to read '{path}'");
         return reader(path);
+    }
+
+    /// <summary>Replaces the key on top with t[key] for the table at an absolute index, through a protected call when it has a metatable.</summary>
+    internal void GetField(int t)
+    {
+        if (lua_getmetatable(_L, t) == 0)
+        {
+            lua_rawget(_L, t);
+            return;
+        }
+        lua_pop(_L, 1);
+        Machinery.Push("get");
+        lua_pushvalue(_L, t);
+        lua_pushvalue(_L, -3);
+        Call(2, 1);
+        lua_remove(_L, -2);
+    }
+
+    /// <summary>Pops key and value on top into the table at an absolute index, through a protected call when it has a metatable.</summary>
+    internal void SetField(int t)
+    {
+        int keyType = lua_type(_L, -2);
+        if (keyType == LUA_TNIL || (keyType == LUA_TNUMBER && double.IsNaN(lua_tonumber(_L, -2))))
+        {
+            lua_pop(_L, 2);
+            throw new ArgumentException("a table key must not be nil or NaN");
+        }
+        if (lua_getmetatable(_L, t) == 0)
+        {
+            bool saved = AllocationGuard.EnterManaged();
+            lua_rawset(_L, t);
+            AllocationGuard.Restore(saved);
+            return;
+        }
+        lua_pop(_L, 1);
+        Machinery.Push("set");
+        lua_pushvalue(_L, t);
+        lua_pushvalue(_L, -4);
+        lua_pushvalue(_L, -4);
+        Call(3, 0);
+        lua_pop(_L, 2);
     }
 }

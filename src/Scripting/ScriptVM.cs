@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting.Binding;
@@ -8,10 +7,11 @@ using static Scripting.Native.LuaNative;
 namespace Scripting;
 
 /// <summary>
-/// One Lua VM and the host operations on it, in the order a host uses them: install the delegate hook,
-/// <see cref="Prepare"/>, register bindings between <see cref="BeginPreload"/> and <see cref="EndPreload"/>,
-/// register raw C functions and modules, install the <see cref="ScriptReader"/>, <see cref="Initialize"/>,
-/// <see cref="RunFile"/>, <see cref="CallGlobal"/>, <see cref="Shutdown"/>.
+/// One Lua VM and its lifecycle, with the host operations in the order a host uses them: install the delegate
+/// hook, <see cref="Prepare"/>, register bindings between <see cref="BeginPreload"/> and <see cref="EndPreload"/>
+/// (through <see cref="Classes"/>), register raw C functions and modules, install the <see cref="ScriptReader"/>,
+/// <see cref="Initialize"/>, <see cref="RunFile"/>, <see cref="CallGlobal"/>, <see cref="Shutdown"/>. Values cross
+/// through <see cref="Values"/>, script functions become delegates through <see cref="Delegates"/>.
 /// Only the thread that prepared the VM may use it; every entry from C# checks that.
 /// </summary>
 // SAFETY: _budget and the error token are native memory this VM or the process owns, freed only after lua_close;
@@ -30,14 +30,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private readonly ScriptVMOptions _options;
     private GCHandle _self;
     private CappedAllocator.Budget* _budget;
-    private int _bindingRef;
-    private int _tracebackRef;
-    private int _cacheRef;
-    private int _plainObjectMetaRef;
     private bool _warned;
-    private readonly ConcurrentQueue<int> _releasedRefs = new();
-    // Count of _releasedRefs, read on every call so that an empty queue costs one load.
-    private int _pendingReleases;
 
     internal readonly ObjectTable Objects = new();
 
@@ -48,7 +41,30 @@ public sealed unsafe partial class ScriptVM : IDisposable
     {
         _options = options;
         _ownerThread = CurrentThreadId;
+        Classes = new ClassRegistry(this);
+        Values = new ValueMarshaller(this);
+        Delegates = new DelegateConverter(this);
+        Handles = new HandleRegistry(this);
+        Machinery = new BindingMachinery(this);
+        Sandbox = new ScriptSandbox(this, options);
+        Watchdog = new ScriptWatchdog(this, options);
+        Reloader = new ModuleReloader(this);
     }
+
+    /// <summary>The classes bound in this VM; generated bindings declare theirs here during the preload.</summary>
+    public ClassRegistry Classes { get; }
+
+    /// <summary>Pushing and reading values on this VM's stack.</summary>
+    public ValueMarshaller Values { get; }
+
+    /// <summary>Script functions as delegates, and the delegates subscribed to events.</summary>
+    public DelegateConverter Delegates { get; }
+
+    internal HandleRegistry Handles { get; }
+    internal BindingMachinery Machinery { get; }
+    internal ScriptSandbox Sandbox { get; }
+    internal ScriptWatchdog Watchdog { get; }
+    internal ModuleReloader Reloader { get; }
 
     /// <summary>The raw state, for libraries that register plain C functions. Valid until <see cref="Shutdown"/>.</summary>
     public nint State
@@ -61,7 +77,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     }
 
     /// <summary>True once the VM is shut down.</summary>
-    public bool IsClosed => _stage == Stage.Closed;
+    internal bool IsClosed => _stage == Stage.Closed;
 
     /// <summary>True once <see cref="Initialize"/> has run.</summary>
     public bool IsRunning => _stage == Stage.Running;
@@ -134,7 +150,10 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _selfAddress = GCHandle.ToIntPtr(_self);
         lua_atpanic(_L, &Panic);
         luaL_openlibs(_L);
-        LoadMachinery();
+        Machinery.Load(s_errorToken);
+        Values.CreateObjectCache();
+        Classes.CreatePlainMetatable();
+        Reloader.Load();
         _stage = Stage.Prepared;
     }
 
@@ -150,11 +169,11 @@ public sealed unsafe partial class ScriptVM : IDisposable
             throw new InvalidOperationException("no script reader is installed; the base scripts are read through it");
         // The check needs jit.util, which the sandbox takes away from scripts.
         JitEnabled = JitCheck.Run(this, _options.CheckJit);
-        StartWatchdog();
-        ApplySandbox();
+        Watchdog.Start();
+        Sandbox.Apply();
         foreach (var name in BaseScripts.Names)
             RunFile(BaseScripts.Folder + name);
-        BindValueMetatables();
+        Values.BindValueMetatables();
         _stage = Stage.Running;
     }
 
@@ -164,16 +183,15 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (_stage == Stage.Closed)
             return;
         CheckThread();
-        FlushOutput();
-        StopWatchdog();
+        Sandbox.FlushOutput();
+        Watchdog.Stop();
         _stage = Stage.Closed;
         var L = _L;
         _L = 0;
         lua_close(L);
         Objects.Clear();
-        ClearTypeCaches();
-        _releasedRefs.Clear();
-        _pendingReleases = 0;
+        Classes.Clear();
+        Handles.Clear();
         _selfAddress = 0;
         Interlocked.CompareExchange(ref s_recent, null, this);
         _self.Free();
@@ -186,6 +204,122 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     /// <summary>Same as <see cref="Shutdown"/>.</summary>
     public void Dispose() => Shutdown();
+
+    /// <summary>True once the preload is closed: functions may be added to classes from then on.</summary>
+    internal bool IsPreloaded => _stage is Stage.Preloaded or Stage.Running;
+
+    /// <summary>Sends io.write text still waiting for its line's end to the output, as one line.</summary>
+    public void FlushOutput() => Sandbox.FlushOutput();
+
+    /// <summary>What the next call from C# is, for the watchdog's messages ("update"); cleared when that call ends.</summary>
+    public string? CallLabel
+    {
+        set => Watchdog.Label = value;
+    }
+
+    /// <summary>The names under which the script at a relative path was required; empty when it never was.</summary>
+    public IReadOnlyList<string> RequiredNames(string path) => Reloader.RequiredNames(path);
+
+    /// <summary>
+    /// Runs the changed script at <paramref name="path"/> again, read through the script reader, under every name
+    /// it was required by; the table each such module returned before stays the module and takes the new
+    /// functions, and a module's <c>__reload(old)</c> hands over the state to keep. Returns how many modules were
+    /// reloaded: 0 when the script was never required. A syntax or run-time error throws a
+    /// <see cref="ScriptException"/> naming the file and line, and the module stays as it was.
+    /// </summary>
+    public int ReloadModule(string path)
+    {
+        CheckUsable();
+        return Reloader.ReloadModule(path);
+    }
+
+    /// <summary>Opens the preload: the bindings of script-visible classes are registered until <see cref="EndPreload"/>.</summary>
+    public void BeginPreload()
+    {
+        CheckUsable();
+        if (_stage != Stage.Prepared)
+            throw new InvalidOperationException($"the preload can only begin once, right after Prepare (the VM is {_stage})");
+        _stage = Stage.Preloading;
+    }
+
+    /// <summary>Closes the preload: every class is linked to its base class, whose members it inherits.</summary>
+    public void EndPreload()
+    {
+        CheckUsable();
+        if (_stage != Stage.Preloading)
+            throw new InvalidOperationException($"EndPreload without BeginPreload (the VM is {_stage})");
+        int top = lua_gettop(_L);
+        Machinery.Push("finish");
+        Call(0, 0);
+        lua_settop(_L, top);
+        _stage = Stage.Preloaded;
+    }
+
+    /// <summary>Sets a plain C function as a global (raw set). It gets this VM as its first upvalue.</summary>
+    public void RegisterFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        CheckUsable();
+        PushFunction(fn);
+        RawSetGlobal(_L, name);
+    }
+
+    /// <summary>
+    /// Offers a native module to <c>require</c>: the C library's open function <paramref name="opener"/> runs on the
+    /// first <c>require(module)</c>, as a plain C function of the Lua API (no upvalue, errors raised the Lua way).
+    /// </summary>
+    public void PreloadNativeModule(string module, nint opener)
+    {
+        CheckUsable();
+        if (opener == 0)
+            throw new ArgumentException($"native module '{module}': no open function", nameof(opener));
+        int top = lua_gettop(_L);
+        RawGetGlobal(_L, "package");
+        if (lua_type(_L, -1) != LUA_TTABLE)
+        {
+            lua_settop(_L, top);
+            throw new InvalidOperationException($"native module '{module}': the package library is not open");
+        }
+        RawGetField(_L, -1, "preload");
+        // SAFETY: opener is the address of an exported lua_CFunction of a library that stays loaded for the process.
+        lua_pushcclosure(_L, (delegate* unmanaged[Cdecl]<nint, int>)opener, 0);
+        RawSetField(_L, -2, module);
+        lua_settop(_L, top);
+    }
+
+    /// <summary>
+    /// Adds plain C functions to the global table <paramref name="module"/>, creating it when it is not a table
+    /// (an existing table is extended). Each function gets this VM as its first upvalue.
+    /// </summary>
+    public void RegisterModule(string module, ReadOnlySpan<ScriptNativeFunction> functions)
+    {
+        CheckUsable();
+        int top = lua_gettop(_L);
+        RawGetGlobal(_L, module);
+        if (lua_type(_L, -1) != LUA_TTABLE)
+        {
+            lua_pop(_L, 1);
+            lua_createtable(_L, 0, functions.Length);
+            lua_pushvalue(_L, -1);
+            RawSetGlobal(_L, module);
+        }
+        foreach (var f in functions)
+        {
+            if (f.ReportsErrors)
+                Machinery.PushWrapped((delegate* unmanaged[Cdecl]<nint, int>)f.Function, -1);
+            else
+                PushFunction((delegate* unmanaged[Cdecl]<nint, int>)f.Function);
+            RawSetField(_L, -2, f.Name);
+        }
+        lua_settop(_L, top);
+    }
+
+    internal void CheckPreloading(string what)
+    {
+        CheckUsable();
+        if (_stage != Stage.Preloading)
+            throw new InvalidOperationException($"'{what}': bindings are registered between BeginPreload and EndPreload");
+    }
+
 
     /// <summary>The VM of a C function that this VM registered (its first upvalue names the VM).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -265,6 +399,15 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// <summary>The raw state without the checks of <see cref="State"/>, for code that has just made them.</summary>
     internal nint L => _L;
 
+    /// <summary>Pushes a function of the class machinery.</summary>
+    internal void PushMachinery(string name) => Machinery.Push(name);
+
+    /// <summary>Calls the function below nargs arguments in protected mode and drops what it returns.</summary>
+    internal void CallAndPop(int nargs) => Call(nargs, 0);
+
+    /// <summary>True when called on the VM's own thread.</summary>
+    public bool IsOwnerThread => CurrentThreadId == _ownerThread;
+
     private void CheckThread()
     {
         int current = CurrentThreadId;
@@ -293,11 +436,17 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (_warned)
             return;
         _warned = true;
-        if (_options.Warning is { } sink)
-            sink(message);
-        else
-            Console.Error.WriteLine(message);
+        Sandbox.Warn(message);
     }
+
+    /// <summary>The options the VM was prepared with.</summary>
+    internal ScriptVMOptions Options => _options;
+
+    /// <summary>Whether this VM has the process's sampling profiler, so compiled code reaches safe points.</summary>
+    public bool HasSafePoints => Watchdog.HasSafePoints;
+
+    /// <summary>The capped allocator's budget, or null when the VM's memory is not capped.</summary>
+    internal CappedAllocator.Budget* Budget => _budget;
 
     /// <summary>True when the allocator has refused at least one request since the VM started.</summary>
     internal bool HasRefusedMemory => _budget != null && _budget->Refused > 0;
@@ -318,43 +467,14 @@ public sealed unsafe partial class ScriptVM : IDisposable
         return 2;
     }
 
-    /// <summary>Pushes a C function with this VM as its first upvalue.</summary>
     /// <summary>True when members marked for direct calls get their FFI entries.</summary>
     internal bool DirectCalls => _options.DirectCalls;
 
+    /// <summary>Pushes a C function with this VM as its first upvalue.</summary>
     internal void PushFunction(delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         lua_pushlightuserdata(_L, (void*)_selfAddress);
         lua_pushcclosure(_L, fn, 1);
-    }
-
-    /// <summary>Queues a registry reference to free on the VM's thread (from a finaliser).</summary>
-    internal void QueueRelease(int reference)
-    {
-        if (_stage == Stage.Closed)
-            return;
-        _releasedRefs.Enqueue(reference);
-        Interlocked.Increment(ref _pendingReleases);
-    }
-
-    /// <summary>Number of references queued by finalisers and not yet freed.</summary>
-    internal int PendingReleases => Volatile.Read(ref _pendingReleases);
-
-    /// <summary>Frees the references queued by finalisers.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void DrainReleases()
-    {
-        if (Volatile.Read(ref _pendingReleases) != 0)
-            ReleasePending();
-    }
-
-    private void ReleasePending()
-    {
-        while (_releasedRefs.TryDequeue(out int reference))
-        {
-            Interlocked.Decrement(ref _pendingReleases);
-            luaL_unref(_L, LUA_REGISTRYINDEX, reference);
-        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]

@@ -63,7 +63,7 @@ internal static class ClassEmitter
 
         w.Open($"private static void Register{prefix}(__VM vm)");
         string baseName = cls.BaseScriptName is null ? "null" : Names.Literal(cls.BaseScriptName);
-        w.Line($"var c = vm.DefineClass({Names.Literal(cls.ScriptName)}, typeof({cls.Clr}), {baseName}, isStatic: {(cls.IsStatic ? "true" : "false")});");
+        w.Line($"var c = vm.Classes.DefineClass({Names.Literal(cls.ScriptName)}, typeof({cls.Clr}), {baseName}, isStatic: {(cls.IsStatic ? "true" : "false")});");
         foreach (var line in registration)
             w.Line(line);
         w.Close();
@@ -76,7 +76,7 @@ internal static class ClassEmitter
         if (cls.IsValueType)
         {
             w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
-            w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.ToObject(L, 1)!);");
+            w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.Values.ToObject(L, 1)!);");
         }
         else
             w.Line($"if (!__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
@@ -129,12 +129,12 @@ internal static class ClassEmitter
         w.Line($"if (!__Args.IsFunction(L, {k}, false)) return __Err.BadArgument(L, {Names.Literal(fn)}, \"handler\", {k}, \"function\");");
         if (add)
         {
-            w.Line($"var handler = vm.MakeEventHandler<{e.Shape.Clr}>(L, {k}, {target}, {Names.Literal(e.CSharpName)});");
+            w.Line($"var handler = vm.Delegates.MakeEventHandler<{e.Shape.Clr}>(L, {k}, {target}, {Names.Literal(e.CSharpName)});");
             w.Line($"{owner}.{e.CSharpName} += handler;");
         }
         else
         {
-            w.Line($"var handler = vm.TakeEventHandler<{e.Shape.Clr}>(L, {k}, {target}, {Names.Literal(e.CSharpName)});");
+            w.Line($"var handler = vm.Delegates.TakeEventHandler<{e.Shape.Clr}>(L, {k}, {target}, {Names.Literal(e.CSharpName)});");
             w.Line($"if (handler is not null) {owner}.{e.CSharpName} -= handler;");
         }
         w.Line("return 0;");

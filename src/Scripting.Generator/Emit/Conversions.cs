@@ -128,16 +128,16 @@ internal static class Conversions
                 w.Line($"var {target} = __Args.ToDelegate<{s.Clr}>(vm, L, {k});");
                 break;
             case ShapeKind.Function:
-                w.Line($"var {target} = vm.ToFunction(L, {k});");
+                w.Line($"var {target} = vm.Values.ToFunction(L, {k});");
                 break;
             case ShapeKind.Table:
-                w.Line($"var {target} = vm.ToTable(L, {k});");
+                w.Line($"var {target} = vm.Values.ToTable(L, {k});");
                 break;
             case ShapeKind.Value:
-                w.Line($"var {target} = vm.ToValue(L, {k});");
+                w.Line($"var {target} = vm.Values.ToValue(L, {k});");
                 return;
             case ShapeKind.Any:
-                w.Line($"var {target} = vm.ToAny(L, {k});");
+                w.Line($"var {target} = vm.Values.ToAny(L, {k});");
                 break;
             case ShapeKind.Object:
             case ShapeKind.Map:
@@ -151,7 +151,7 @@ internal static class Conversions
                 w.Line($"var {target} = To{ctx.Collection(s.Clr)}(vm, L, {k});");
                 break;
             case ShapeKind.Type:
-                w.Line($"var {target} = vm.ToClass(L, {k});");
+                w.Line($"var {target} = vm.Classes.ToClass(L, {k});");
                 break;
             case ShapeKind.Nullable:
                 w.Line($"{s.Clr} {target} = null;");

@@ -132,7 +132,7 @@ internal static class OverloadEmitter
         if (!c.IsStatic)
         {
             if (cls.IsValueType)
-                w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.ToObject(L, 1)!);");
+                w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.Values.ToObject(L, 1)!);");
             else
                 w.Line($"var self = self{emitted};");
             if (cls.HasAliveCheck)

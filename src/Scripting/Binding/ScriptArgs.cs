@@ -81,7 +81,7 @@ public static class ScriptArgs
 
     /// <summary>True for a bound class's global table or name, or nil when allowed: what a Type parameter takes.</summary>
     public static bool IsClass(ScriptVM vm, nint L, int i, bool orNil)
-        => vm.ToClass(L, i) is not null || (orNil && lua_type(L, i) <= LUA_TNIL);
+        => vm.Classes.ToClass(L, i) is not null || (orNil && lua_type(L, i) <= LUA_TNIL);
 
     /// <summary>The T held by an object userdata of this VM at an index; false for anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -112,7 +112,7 @@ public static class ScriptArgs
     public static bool ToBoolean(nint L, int i) => lua_toboolean(L, i) != 0;
 
     /// <summary>A delegate of type T for the function at an index (through the VM's delegate hook), the delegate userdata itself, or null for nil.</summary>
-    public static T? ToDelegate<T>(ScriptVM vm, nint L, int i) where T : Delegate => vm.ToDelegate<T>(L, i);
+    public static T? ToDelegate<T>(ScriptVM vm, nint L, int i) where T : Delegate => vm.Delegates.ToDelegate<T>(L, i);
 
     /// <summary>True for a function, a userdata holding a T, or nil when allowed: what a delegate parameter takes.</summary>
     public static bool IsDelegate<T>(ScriptVM vm, nint L, int i, bool orNil) where T : Delegate

@@ -43,16 +43,16 @@ public static class ScriptResults
     }
 
     /// <summary>Pushes an object as its userdata (null as nil).</summary>
-    public static void Object(ScriptVM vm, nint L, object? o) => vm.PushObject(L, o);
+    public static void Object(ScriptVM vm, nint L, object? o) => vm.Values.PushObject(L, o);
 
     /// <summary>Pushes any value by its runtime type.</summary>
-    public static void Any(ScriptVM vm, nint L, object? o) => vm.PushAny(L, o);
+    public static void Any(ScriptVM vm, nint L, object? o) => vm.Values.PushAny(L, o);
 
     /// <summary>Pushes a handle's value (null as nil).</summary>
-    public static void Handle(ScriptVM vm, nint L, ScriptHandle? handle) => vm.PushHandle(L, handle);
+    public static void Handle(ScriptVM vm, nint L, ScriptHandle? handle) => vm.Values.PushHandle(L, handle);
 
     /// <summary>Pushes a script value.</summary>
-    public static void Value(ScriptVM vm, nint L, ScriptValue value) => vm.PushValue(L, value);
+    public static void Value(ScriptVM vm, nint L, ScriptValue value) => vm.Values.PushValue(L, value);
 
     /// <summary>Makes room for n more results; false when the stack cannot grow.</summary>
     public static bool Reserve(nint L, int n)

@@ -18,7 +18,7 @@ public static unsafe class ValueTables
         idx = AbsIndex(L, idx);
         if (lua_type(L, idx) != LUA_TTABLE)
             return false;
-        int[] keys = vm.KeyRefs(layout);
+        int[] keys = vm.Values.KeyRefs(layout);
         // Each field's value stays on the stack until the end: one pop for all of them instead of one per field.
         bool ok = true;
         int i = 0;
@@ -42,7 +42,7 @@ public static unsafe class ValueTables
     /// <summary>Pushes a table of a layout with its metatable (a plain table before the base scripts ran).</summary>
     public static void Push(ScriptVM vm, nint L, ValueLayout layout, ReadOnlySpan<double> values)
     {
-        int[] keys = vm.KeyRefs(layout);
+        int[] keys = vm.Values.KeyRefs(layout);
         bool saved = AllocationGuard.EnterManaged();
         try
         {
@@ -53,7 +53,7 @@ public static unsafe class ValueTables
                 lua_pushnumber(L, values[i]);
                 lua_rawset(L, -3);
             }
-            int meta = vm.LayoutMetatable(layout);
+            int meta = vm.Values.LayoutMetatable(layout);
             if (meta != LUA_NOREF)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
@@ -133,5 +133,5 @@ public static unsafe class ValueTables
     }
 
     /// <summary>The layout whose metatable the table at an index has, or null.</summary>
-    public static ValueLayout? LayoutOf(ScriptVM vm, nint L, int idx) => vm.LayoutOfTable(L, idx);
+    public static ValueLayout? LayoutOf(ScriptVM vm, nint L, int idx) => vm.Values.LayoutOfTable(L, idx);
 }

@@ -54,12 +54,12 @@ public sealed class ObjectTest : IDisposable
     public void PushingAnObjectTwiceGivesTheSameValueAndGcReleasesIt()
     {
         var counter = new Fixtures.Counter();
-        int before = _vm.ObjectCount;
+        int before = _vm.Values.ObjectCount;
         using (var check = _vm.Compile("local a, b = ... return rawequal(a, b)"u8, "=same"))
             Assert.True(check.Call(ScriptValue.FromObject(counter), ScriptValue.FromObject(counter)).AsBoolean);
-        Assert.Equal(before + 1, _vm.ObjectCount);
+        Assert.Equal(before + 1, _vm.Values.ObjectCount);
         _vm.RunString("collectgarbage() collectgarbage()");
-        Assert.Equal(before, _vm.ObjectCount);
+        Assert.Equal(before, _vm.Values.ObjectCount);
     }
 
     [Fact]

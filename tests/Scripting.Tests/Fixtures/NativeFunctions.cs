@@ -59,7 +59,7 @@ public static unsafe class NativeFunctions
     private static int ScaleImpl(nint L)
     {
         var vm = Scripting.ScriptVM.FromCallback(L);
-        if (vm.ToObject(L, 1) is not Counter)
+        if (vm.Values.ToObject(L, 1) is not Counter)
             return ScriptErrors.Fail(L, "invalid arguments to method: Scale");
         ScriptResults.String(L, "scaled" + lua_tonumber(L, 2));
         return 1;

@@ -116,9 +116,9 @@ public sealed class HandleTest : IDisposable
         CreateAndDrop(_vm, 50);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Assert.Equal(50, _vm.PendingReleases);
+        Assert.Equal(50, _vm.Handles.Pending);
         _vm.RunString("return 1");
-        Assert.Equal(0, _vm.PendingReleases);
+        Assert.Equal(0, _vm.Handles.Pending);
     }
 
     [Fact]

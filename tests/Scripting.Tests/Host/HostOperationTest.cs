@@ -59,7 +59,7 @@ public sealed class HostOperationTest
         // SAFETY: Scale is the address of an [UnmanagedCallersOnly] static with the lua_CFunction signature.
         unsafe
         {
-            vm.AddClassFunction("Counter", "Scale", NativeFunctions.Scale, 1);
+            vm.Classes.AddFunction("Counter", "Scale", NativeFunctions.Scale, 1);
         }
         var result = vm.Eval("""
             local n, message = BitLike.Multiply(1)
@@ -74,7 +74,7 @@ public sealed class HostOperationTest
     public void TheStagesAreKeptInOrder()
     {
         using var vm = ScriptVM.Prepare();
-        Assert.Throws<InvalidOperationException>(() => vm.DefineClass("Early", typeof(object), null));
+        Assert.Throws<InvalidOperationException>(() => vm.Classes.DefineClass("Early", typeof(object), null));
         vm.BeginPreload();
         Assert.Throws<InvalidOperationException>(() => vm.Initialize());
         vm.EndPreload();

@@ -65,7 +65,7 @@ internal static unsafe partial class LuaSerialize
             TBinaryData target = lua_toboolean(L, 3) != 0 ? new TBinaryData() : binDataBuff;
             // SAFETY: the codec passes the address of its own scratch bytes and a length within them.
             target.WriteSpan(new ReadOnlySpan<byte>((void*)address, (int)length));
-            ScriptVM.FromCallback(L).PushObject(L, target);
+            ScriptVM.FromCallback(L).Values.PushObject(L, target);
             CodecCalls++;
             return 1;
         }
@@ -109,7 +109,7 @@ internal static unsafe partial class LuaSerialize
     {
         try
         {
-            if (ScriptVM.FromCallback(L).ToObject(L, 1) is not TBinaryData blob || blob.OnReadPosChange is not null)
+            if (ScriptVM.FromCallback(L).Values.ToObject(L, 1) is not TBinaryData blob || blob.OnReadPosChange is not null)
             {
                 lua_pushnumber(L, -1);
                 return 1;
@@ -135,7 +135,7 @@ internal static unsafe partial class LuaSerialize
     {
         try
         {
-            if (ScriptVM.FromCallback(L).ToObject(L, 1) is TBinaryData blob)
+            if (ScriptVM.FromCallback(L).Values.ToObject(L, 1) is TBinaryData blob)
             {
                 int used = (int)lua_tonumber(L, 2);
                 if (used >= 0 && used <= blob.Size)

@@ -70,7 +70,7 @@ internal static unsafe partial class LuaSerialize
                 target = new TBinaryData();
             var vm = ScriptVM.FromCallback(L);
             LuaSerializeHelper.WriteTable(vm, L, 1, target, filter);
-            vm.PushObject(L, target);
+            vm.Values.PushObject(L, target);
             return 1;
         }
         catch (Exception e)
@@ -99,7 +99,7 @@ internal static unsafe partial class LuaSerialize
                 LuaSerializeHelper.WriteSpan(binDataBuff, LuaSerializeHelper.StringAt(L, 1));
                 data = binDataBuff;
             }
-            else if (vm.ToObject(L, 1) is TBinaryData blob)
+            else if (vm.Values.ToObject(L, 1) is TBinaryData blob)
                 data = blob;
             else
                 return ScriptErrors.Fail(L, "lua_tbl_load_from_blob_in_lua：参数错误.");

@@ -60,7 +60,7 @@ internal static unsafe partial class LuaSerializeHelper
                 lua_pushboolean(L, lenType);
                 break;
             case LuakvType.Array:
-                vm.PushObject(L, ReadBlob(data, ReadInteger(data, lenType)));
+                vm.Values.PushObject(L, ReadBlob(data, ReadInteger(data, lenType)));
                 break;
             default:
                 if (depth + 1 > MaxDepth)

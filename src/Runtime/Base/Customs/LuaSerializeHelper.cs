@@ -111,7 +111,7 @@ internal static unsafe partial class LuaSerializeHelper
                 return true;
             case LUA_TUSERDATA:
                 // Only blob objects have bytes to store; any other object is skipped.
-                if (vm.ToObject(L, -1) is not TBinaryData blob)
+                if (vm.Values.ToObject(L, -1) is not TBinaryData blob)
                     return false;
                 val.type = LuakvType.Array;
                 val.tempData = blob;

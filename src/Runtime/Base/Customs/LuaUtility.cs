@@ -97,14 +97,14 @@ internal static unsafe class LuaUtility
     // (value) -> true for a live engine object, else false.
     private static int IsValideObjectOf(ScriptVM vm, nint L)
     {
-        lua_pushboolean(L, EngineObjectOf(vm.ToObject(L, 1)) is { IsAlive: true } ? 1 : 0);
+        lua_pushboolean(L, EngineObjectOf(vm.Values.ToObject(L, 1)) is { IsAlive: true } ? 1 : 0);
         return 1;
     }
 
     // (value) -> 1 for a live engine object, 0 for a destroyed one, −1 for anything else.
     private static int IsValideUObjectOf(ScriptVM vm, nint L)
     {
-        var o = EngineObjectOf(vm.ToObject(L, 1));
+        var o = EngineObjectOf(vm.Values.ToObject(L, 1));
         // An object whose destroy is queued for the end of the frame counts as destroyed already.
         lua_pushnumber(L, o is null ? -1 : o.IsAlive && !o.IsDestroyRequested ? 1 : 0);
         return 1;
@@ -156,7 +156,7 @@ internal static unsafe class LuaUtility
     // The C# type of the value as the binding layer converts it; tables and functions become handles, let go at once.
     private static Type? TypeAt(ScriptVM vm, nint L, int idx)
     {
-        object? value = vm.ToAny(L, idx);
+        object? value = vm.Values.ToAny(L, idx);
         (value as IDisposable)?.Dispose();
         return value?.GetType();
     }

@@ -32,7 +32,7 @@ internal static unsafe class TweenHelp
     /// <summary>Adds <c>TweenScale</c> in the given VM.</summary>
     internal static void luaopen_TweenHelp(ScriptVM state)
     {
-        state.AddClassFunction(nameof(Transform), "TweenScale", &TweenScale, 1);
+        state.Classes.AddFunction(nameof(Transform), "TweenScale", &TweenScale, 1);
         state.RegisterModule(ModuleName, [new ScriptNativeFunction("TweenScale", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TweenScale, ReportsErrors: true)]);
     }
 
@@ -42,7 +42,7 @@ internal static unsafe class TweenHelp
         try
         {
             var vm = ScriptVM.FromCallback(L);
-            if (lua_gettop(L) != 3 || vm.ToObject(L, 1) is not Transform target || lua_type(L, 3) != LUA_TNUMBER)
+            if (lua_gettop(L) != 3 || vm.Values.ToObject(L, 1) is not Transform target || lua_type(L, 3) != LUA_TNUMBER)
                 return ScriptErrors.Fail(L, InvalidArguments);
             float duration = (float)lua_tonumber(L, 3);
             TweenHandle tween;
@@ -52,7 +52,7 @@ internal static unsafe class TweenHelp
                 tween = SafeTween.TweenScale(target, scale.X, scale.Y, scale.Z, duration);
             else
                 return ScriptErrors.Fail(L, InvalidArguments);
-            vm.PushObject(L, tween);
+            vm.Values.PushObject(L, tween);
             return 1;
         }
         catch (Exception e)

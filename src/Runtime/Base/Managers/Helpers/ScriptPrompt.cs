@@ -113,7 +113,7 @@ internal static class ScriptPrompt
         // SAFETY: pushing a registry reference and setting a function's JIT mode run no metamethod and cannot raise.
         nint L = vm.State;
         int top = LuaNative.lua_gettop(L);
-        vm.PushHandle(L, chunk);
+        vm.Values.PushHandle(L, chunk);
         LuaNative.luaJIT_setmode(L, -1, LuaNative.LUAJIT_MODE_ALLFUNC | LuaNative.LUAJIT_MODE_OFF);
         LuaNative.lua_settop(L, top);
     }

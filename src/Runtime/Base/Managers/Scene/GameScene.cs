@@ -146,9 +146,9 @@ internal sealed class GameScene : Singleton<GameScene>
             table.VM.CallLabel = name;
             try
             {
-                table.VM.PushHandle(call.L, table);
+                table.VM.Values.PushHandle(call.L, table);
                 foreach (var arg in args)
-                    table.VM.PushValue(call.L, arg);
+                    table.VM.Values.PushValue(call.L, arg);
                 call.Invoke(args.Length + 1, 0);
             }
             finally
@@ -188,9 +188,9 @@ internal sealed class GameScene : Singleton<GameScene>
             var call = handle!.BeginCall();
             try
             {
-                handle.VM.PushHandle(call.L, ScriptHandle.IsEmpty(peerTable) ? null : peerTable);
+                handle.VM.Values.PushHandle(call.L, ScriptHandle.IsEmpty(peerTable) ? null : peerTable);
                 foreach (var arg in args)
-                    handle.VM.PushValue(call.L, arg);
+                    handle.VM.Values.PushValue(call.L, arg);
                 call.Invoke(args.Length + 1, 0);
             }
             finally

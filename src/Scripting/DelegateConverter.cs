@@ -2,14 +2,25 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+/// <summary>
+/// Script functions as C# delegates for the members that take one (through the VM's delegate hook), and the
+/// delegates that scripts subscribed to C# events, so that removing a function finds what adding it made.
+/// </summary>
 // SAFETY: lua_topointer's addresses serve only as keys that tell functions apart; they are never dereferenced.
-public sealed unsafe partial class ScriptVM
+public sealed unsafe class DelegateConverter
 {
+    private readonly ScriptVM _vm;
+
+    internal DelegateConverter(ScriptVM vm)
+    {
+        _vm = vm;
+    }
+
     // Delegates subscribed to C# events by scripts, by (target, event, Lua function), so remove finds what add made.
     private readonly Dictionary<(object? Target, string Event, nint Function), List<Delegate>> _eventHandlers = new();
 
     /// <summary>
-    /// A delegate of type T for the value at an index: a function becomes a delegate through <see cref="DelegateHook"/>
+    /// A delegate of type T for the value at an index: a function becomes a delegate through <see cref="ScriptVM.DelegateHook"/>
     /// (or <see cref="ScriptDelegates"/>), a userdata holding a T is returned as it is, nil is null.
     /// </summary>
     public T? ToDelegate<T>(nint L, int idx) where T : Delegate
@@ -20,11 +31,11 @@ public sealed unsafe partial class ScriptVM
             case LUA_TNONE:
                 return null;
             case LUA_TFUNCTION:
-                var function = ToFunction(L, idx)!;
-                var made = DelegateHook is { } hook ? hook(typeof(T), function) : ScriptDelegates.Create(typeof(T), function);
+                var function = _vm.Values.ToFunction(L, idx)!;
+                var made = _vm.DelegateHook is { } hook ? hook(typeof(T), function) : ScriptDelegates.Create(typeof(T), function);
                 return made as T ?? throw new InvalidCastException($"the delegate hook returned {made?.GetType().Name ?? "null"} for {typeof(T).Name}");
             default:
-                return ToObject(L, idx) as T
+                return _vm.Values.ToObject(L, idx) as T
                     ?? throw new InvalidCastException($"expected a function for {typeof(T).Name}, got {TypeNameAt(L, idx)}");
         }
     }

@@ -2,7 +2,11 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
-public sealed partial class ScriptVM
+/// <summary>
+/// Script modules required again after their file changed: the names require gave each script path, and the Lua
+/// side (reload.lua) that keeps each module's table and hands its state to the new functions.
+/// </summary>
+internal sealed class ModuleReloader(ScriptVM vm)
 {
     private const string ReloadResource = "Scripting.Lua.reload.lua";
 
@@ -11,7 +15,7 @@ public sealed partial class ScriptVM
     private int _reloadRef;
 
     /// <summary>The names under which the script at a relative path was required; empty when it never was.</summary>
-    public IReadOnlyList<string> RequiredNames(string path) =>
+    internal IReadOnlyList<string> RequiredNames(string path) =>
         _requiredNames.TryGetValue(ScriptPath.Normalize(path), out var names) ? names : [];
 
     /// <summary>
@@ -21,47 +25,49 @@ public sealed partial class ScriptVM
     /// reloaded: 0 when the script was never required. A syntax or run-time error throws a
     /// <see cref="ScriptException"/> naming the file and line, and the module stays as it was.
     /// </summary>
-    public int ReloadModule(string path)
+    internal int ReloadModule(string path)
     {
-        CheckUsable();
         path = ScriptPath.Normalize(path);
         if (!_requiredNames.TryGetValue(path, out var names))
             return 0;
-        byte[] chunk = ReadScript(path)
-            ?? throw new ScriptException($"{FileNameOf(path)}: the script is gone; the loaded version stays");
+        byte[] chunk = vm.ReadScript(path)
+            ?? throw new ScriptException($"{vm.FileNameOf(path)}: the script is gone; the loaded version stays");
         int reloaded = 0;
+        nint L = vm.L;
         foreach (var name in names.ToArray())
         {
-            int top = lua_gettop(_L);
+            int top = lua_gettop(L);
             try
             {
-                lua_rawgeti(_L, LUA_REGISTRYINDEX, _reloadRef);
-                PushString(_L, name);
-                Load(chunk, ChunkNameOf(path));
-                Call(2, 1);
-                if (lua_toboolean(_L, -1) != 0)
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _reloadRef);
+                PushString(L, name);
+                vm.Load(chunk, vm.ChunkNameOf(path));
+                vm.Call(2, 1);
+                if (lua_toboolean(L, -1) != 0)
                     reloaded++;
             }
             finally
             {
-                lua_settop(_L, top);
+                lua_settop(L, top);
             }
         }
         return reloaded;
     }
 
-    private void LoadReloader()
+    /// <summary>Runs reload.lua and keeps the function it returns; once, when the VM opens.</summary>
+    internal void Load()
     {
         using var stream = typeof(ScriptVM).Assembly.GetManifestResourceStream(ReloadResource)
             ?? throw new InvalidOperationException($"the binding layer's resource '{ReloadResource}' is missing");
         var chunk = new byte[stream.Length];
         stream.ReadExactly(chunk);
-        Load(chunk, "=reload");
-        Call(0, 1);
-        _reloadRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        vm.Load(chunk, "=reload");
+        vm.Call(0, 1);
+        _reloadRef = luaL_ref(vm.L, LUA_REGISTRYINDEX);
     }
 
-    private void NoteRequired(string path, string name)
+    /// <summary>Notes the name under which require loaded the script at a path.</summary>
+    internal void NoteRequired(string path, string name)
     {
         if (!_requiredNames.TryGetValue(path, out var names))
             _requiredNames[path] = names = new List<string>();

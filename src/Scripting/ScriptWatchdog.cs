@@ -7,9 +7,14 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+/// <summary>
+/// The watchdog of one VM: calls from C# into Lua count themselves here, and a timer thread names (and, where it
+/// can, interrupts) a call that runs past scripting.watchdogSeconds; it and the memory cap stop compiled code at
+/// safe points. The timer only ever calls lua_sethook.
+/// </summary>
 // SAFETY: its pointers are addresses of [UnmanagedCallersOnly] statics, which live for the process, and a stack-
 // allocated mode string that lives through the call that parses it.
-public sealed unsafe partial class ScriptVM
+internal sealed unsafe class ScriptWatchdog(ScriptVM vm, ScriptVMOptions options)
 {
     // Calls from C# into Lua, as the watchdog sees them: the outermost one's number (0: none) and its label. The
     // call only counts; the watchdog's thread reads the clock when it first sees a number, so no call pays for it.
@@ -20,7 +25,6 @@ public sealed unsafe partial class ScriptVM
     private long _watchedCall;
     private long _watchedSince;
 
-    // The watchdog: a timer thread that looks at the running call; it only ever calls lua_sethook.
     private Timer? _watchdog;
     private readonly object _watchdogLock = new();
     private nint _hookFunction;
@@ -29,20 +33,22 @@ public sealed unsafe partial class ScriptVM
     private bool _reportedStuck;
 
     /// <summary>What the next call from C# is, for the watchdog's messages ("update"); cleared when that call ends.</summary>
-    public string? CallLabel
+    internal string? Label
     {
         set => _callLabel = value;
     }
 
+    /// <summary>Counts a call from C# into Lua; the outermost one is what the watchdog watches.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void EnterCall()
+    internal void EnterCall()
     {
         if (_callDepth++ == 0)
             Volatile.Write(ref _runningCall, ++_callCount);
     }
 
+    /// <summary>Ends a call counted by <see cref="EnterCall"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void LeaveCall()
+    internal void LeaveCall()
     {
         if (--_callDepth == 0)
         {
@@ -57,31 +63,34 @@ public sealed unsafe partial class ScriptVM
     /// Installs the hook that the watchdog and the memory cap switch on (debug.sethook's, which may raise), switched
     /// off; starts the sampling profiler that brings compiled loops to safe points, and the watchdog's timer.
     /// </summary>
-    private void StartWatchdog()
+    internal void Start()
     {
-        if (_options.WatchdogSeconds is null && _budget == null)
+        var budget = vm.Budget;
+        if (options.WatchdogSeconds is null && budget == null)
             return;
-        int top = lua_gettop(_L);
-        PushMachinery("installWatchdog");
-        PushWrapped(&WatchdogFired, 1);
-        Call(1, 0);
-        lua_settop(_L, top);
-        _hookFunction = lua_gethook(_L);
-        lua_sethook(_L, 0, 0, 0);
+        nint L = vm.L;
+        int top = lua_gettop(L);
+        vm.Machinery.Push("installWatchdog");
+        vm.Machinery.PushWrapped(&WatchdogFired, 1);
+        vm.Call(1, 0);
+        lua_settop(L, top);
+        _hookFunction = lua_gethook(L);
+        lua_sethook(L, 0, 0, 0);
         StartSafePoints();
-        if (_budget != null)
+        if (budget != null)
         {
-            _budget->State = _L;
-            _budget->Hook = _hookFunction;
+            budget->State = L;
+            budget->Hook = _hookFunction;
         }
-        if (_options.WatchdogSeconds is double seconds)
+        if (options.WatchdogSeconds is double seconds)
         {
             var period = TimeSpan.FromSeconds(Math.Clamp(seconds / 4, 0.05, 1));
             _watchdog = new Timer(_ => Watch(seconds), null, period, period);
         }
     }
 
-    private void StopWatchdog()
+    /// <summary>Stops the timer and the safe points; the hook is never set again.</summary>
+    internal void Stop()
     {
         lock (_watchdogLock)
         {
@@ -89,8 +98,8 @@ public sealed unsafe partial class ScriptVM
             _watchdog = null;
             _hookFunction = 0;
         }
-        if (_budget != null)
-            _budget->Hook = 0;
+        if (vm.Budget != null)
+            vm.Budget->Hook = 0;
         StopSafePoints();
     }
 
@@ -99,7 +108,7 @@ public sealed unsafe partial class ScriptVM
     // machine code at a safe point every 10 ms of CPU time, where an armed hook then fires. Line mode would reach
     // loops that call nothing too, but made compiled code up to seven times slower (the safe-points benchmark).
     private static readonly object s_safePointsLock = new();
-    private static ScriptVM? s_safePointsOwner;
+    private static ScriptWatchdog? s_safePointsOwner;
 
     /// <summary>Whether this VM has the process's sampling profiler, so compiled loops reach safe points.</summary>
     public bool HasSafePoints
@@ -119,7 +128,7 @@ public sealed unsafe partial class ScriptVM
                 return;
             IgnoreLateTicks();
             byte* mode = stackalloc byte[] { (byte)'f', (byte)'i', (byte)'1', (byte)'0', 0 };
-            luaJIT_profile_start(_L, mode, (nint)(delegate* unmanaged[Cdecl]<nint, nint, int, int, void>)&SafePointTick, 0);
+            luaJIT_profile_start(vm.L, mode, (nint)(delegate* unmanaged[Cdecl]<nint, nint, int, int, void>)&SafePointTick, 0);
             s_safePointsOwner = this;
         }
     }
@@ -131,7 +140,7 @@ public sealed unsafe partial class ScriptVM
             if (s_safePointsOwner != this)
                 return;
             // Before lua_close: the timer's signal writes into the state.
-            luaJIT_profile_stop(_L);
+            luaJIT_profile_stop(vm.L);
             s_safePointsOwner = null;
         }
     }
@@ -182,24 +191,24 @@ public sealed unsafe partial class ScriptVM
                 _flaggedStart = start;
                 _namedStuck = false;
                 _reportedStuck = false;
-                Warn(string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for more than {seconds:0.###} s (scripting.watchdogSeconds); interrupting it"));
+                vm.Sandbox.Warn(string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for more than {seconds:0.###} s (scripting.watchdogSeconds); interrupting it"));
                 // Interpreted code meets the hook at its next instruction, compiled code at its next safe point.
-                lua_sethook(_L, _hookFunction, LUA_MASKCOUNT, 1);
+                lua_sethook(vm.L, _hookFunction, LUA_MASKCOUNT, 1);
             }
             else if (ran > 2 * seconds && _flaggedStart == start && !_namedStuck)
             {
                 _namedStuck = true;
-                SendError(string.Create(CultureInfo.InvariantCulture,
+                vm.Sandbox.SendError(string.Create(CultureInfo.InvariantCulture,
                     $"scripting: {name} has run for {ran:0.#} s and cannot be interrupted (a compiled loop that calls no function, or code outside Lua); the game waits for it"));
             }
-            else if (ran > 6 * seconds && _flaggedStart == start && !_reportedStuck && _options.Stuck != null)
+            else if (ran > 6 * seconds && _flaggedStart == start && !_reportedStuck && options.Stuck != null)
             {
                 _reportedStuck = true;
                 stuckMessage = string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for {ran:0.#} s and could not be interrupted; the game ends");
             }
         }
         if (stuckMessage != null)
-            _options.Stuck?.Invoke(stuckMessage);
+            options.Stuck?.Invoke(stuckMessage);
     }
 
     // The hook's Lua side asks whether to raise: the message, or nil when the flagged call is over.
@@ -208,9 +217,10 @@ public sealed unsafe partial class ScriptVM
     {
         try
         {
-            var vm = FromCallback(L);
+            var owner = ScriptVM.FromCallback(L);
+            var watchdog = owner.Watchdog;
             lua_sethook(L, 0, 0, 0);
-            var budget = vm._budget;
+            var budget = owner.Budget;
             if (budget != null && budget->Armed == CappedAllocator.Requested)
             {
                 if (budget->Used > budget->Limit)
@@ -222,15 +232,15 @@ public sealed unsafe partial class ScriptVM
                 }
                 budget->Armed = CappedAllocator.Idle;
             }
-            long start = Volatile.Read(ref vm._runningCall);
-            if (start == 0 || start != vm._flaggedStart)
+            long start = Volatile.Read(ref watchdog._runningCall);
+            if (start == 0 || start != watchdog._flaggedStart)
             {
                 lua_pushnil(L);
                 return 1;
             }
-            double ran = (Environment.TickCount64 - Volatile.Read(ref vm._watchedSince)) / 1000.0;
+            double ran = (Environment.TickCount64 - Volatile.Read(ref watchdog._watchedSince)) / 1000.0;
             ScriptResults.String(L, string.Create(CultureInfo.InvariantCulture,
-                $"{vm.RunningName} was interrupted after {ran:0.#} s (scripting.watchdogSeconds is {vm._options.WatchdogSeconds:0.###})"));
+                $"{watchdog.RunningName} was interrupted after {ran:0.#} s (scripting.watchdogSeconds is {owner.Options.WatchdogSeconds:0.###})"));
             return 1;
         }
         catch (Exception e)

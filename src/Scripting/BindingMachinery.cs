@@ -6,77 +6,76 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+/// <summary>
+/// The Lua half of the binding layer (binding.lua: classes, wrappers, the sandbox, require's searcher) and the
+/// C functions every object metatable shares. Loaded once per VM, before anything is bound.
+/// </summary>
 // SAFETY: its pointers are addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, and the
 // error token, a process-lifetime native byte pushed as light userdata and compared, never read.
-public sealed unsafe partial class ScriptVM
+internal sealed unsafe class BindingMachinery(ScriptVM vm)
 {
     private const string MachineryResource = "Scripting.Lua.binding.lua";
 
-    private void LoadMachinery()
+    private int _bindingRef;
+
+    /// <summary>The registry reference of the message handler of every protected call from managed code.</summary>
+    internal int TracebackRef { get; private set; }
+
+    /// <summary>Runs binding.lua with the error token and installs require's searcher.</summary>
+    internal void Load(nint errorToken)
     {
+        nint L = vm.L;
         using var stream = typeof(ScriptVM).Assembly.GetManifestResourceStream(MachineryResource)
             ?? throw new InvalidOperationException($"the binding layer's resource '{MachineryResource}' is missing");
         var chunk = new byte[stream.Length];
         stream.ReadExactly(chunk);
-        Load(chunk, "=binding");
-        lua_pushlightuserdata(_L, (void*)s_errorToken);
-        Call(1, 1);
-        _bindingRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        vm.Load(chunk, "=binding");
+        lua_pushlightuserdata(L, (void*)errorToken);
+        vm.Call(1, 1);
+        _bindingRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        PushMachinery("traceback");
-        _tracebackRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        Push("traceback");
+        TracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        // The object cache holds userdata by slot, weakly, so scripts decide how long an object's userdata lives.
-        lua_createtable(_L, 0, 0);
-        lua_createtable(_L, 0, 1);
-        PushString(_L, "v");
-        RawSetField(_L, -2, "__mode");
-        lua_setmetatable(_L, -2);
-        _cacheRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-
-        lua_createtable(_L, 0, 4);
-        SetObjectMetamethods(-1, "object");
-        _plainObjectMetaRef = luaL_ref(_L, LUA_REGISTRYINDEX);
-
-        PushMachinery("installSearcher");
-        PushWrapped(&ReadForRequire, 2);
-        Call(1, 0);
-
-        LoadReloader();
+        Push("installSearcher");
+        PushRequireReader();
+        vm.Call(1, 0);
     }
 
     /// <summary>Pushes a function of the class machinery.</summary>
-    internal void PushMachinery(string name)
+    internal void Push(string name)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _bindingRef);
-        RawGetField(_L, -1, name);
-        lua_remove(_L, -2);
+        nint L = vm.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bindingRef);
+        RawGetField(L, -1, name);
+        lua_remove(L, -2);
     }
-
-    /// <summary>Calls the function below nargs arguments in protected mode and drops what it returns.</summary>
-    internal void CallAndPop(int nargs) => Call(nargs, 0);
 
     /// <summary>Pushes a C function wrapped so that its error status raises at the caller (n results, negative for any).</summary>
     internal void PushWrapped(delegate* unmanaged[Cdecl]<nint, int> fn, int results)
     {
-        PushMachinery("wrap");
-        PushFunction(fn);
-        lua_pushnumber(_L, results);
-        Call(2, 1);
+        Push("wrap");
+        vm.PushFunction(fn);
+        lua_pushnumber(vm.L, results);
+        vm.Call(2, 1);
     }
 
+    /// <summary>Pushes require's reader of scripts, wrapped: (path[, name]) to a compiled chunk, or nil and a message.</summary>
+    internal void PushRequireReader() => PushWrapped(&ReadForRequire, 2);
+
     /// <summary>Sets __gc, __tostring and __eq of an object metatable at an index, and its __name.</summary>
-    private void SetObjectMetamethods(int idx, string name)
+    internal void SetObjectMetamethods(int idx, string name)
     {
-        idx = AbsIndex(_L, idx);
-        PushFunction(&CollectObject);
-        RawSetField(_L, idx, "__gc");
-        PushFunction(&ObjectToString);
-        RawSetField(_L, idx, "__tostring");
-        PushFunction(&ObjectEquals);
-        RawSetField(_L, idx, "__eq");
-        PushString(_L, name);
-        RawSetField(_L, idx, "__name");
+        nint L = vm.L;
+        idx = AbsIndex(L, idx);
+        vm.PushFunction(&CollectObject);
+        RawSetField(L, idx, "__gc");
+        vm.PushFunction(&ObjectToString);
+        RawSetField(L, idx, "__tostring");
+        vm.PushFunction(&ObjectEquals);
+        RawSetField(L, idx, "__eq");
+        PushString(L, name);
+        RawSetField(L, idx, "__name");
     }
 
     // require's searcher: (path[, name]) -> compiled chunk, or nil and a message. The name that require was given is noted for reloads.
@@ -85,7 +84,7 @@ public sealed unsafe partial class ScriptVM
     {
         try
         {
-            var vm = FromCallback(L);
+            var vm = ScriptVM.FromCallback(L);
             string path = ScriptPath.Normalize(ToStringValue(L, 1) ?? "");
             byte[]? chunk = vm.ReadScript(path);
             if (chunk is null)
@@ -95,7 +94,7 @@ public sealed unsafe partial class ScriptVM
                 return 2;
             }
             if (ToStringValue(L, 2) is { } name)
-                vm.NoteRequired(path, name);
+                vm.Reloader.NoteRequired(path, name);
             bool saved = AllocationGuard.EnterManaged();
             int status;
             try
@@ -107,12 +106,12 @@ public sealed unsafe partial class ScriptVM
                 AllocationGuard.Restore(saved);
             }
             if (status != LUA_OK)
-                return PushError(L, $"error loading module '{path}': {Describe(L, -1)}");
+                return ScriptVM.PushError(L, $"error loading module '{path}': {Describe(L, -1)}");
             return 1;
         }
         catch (Exception e)
         {
-            return PushError(L, $"require: {e.Message}");
+            return ScriptVM.PushError(L, $"require: {e.Message}");
         }
     }
 
@@ -122,7 +121,7 @@ public sealed unsafe partial class ScriptVM
     {
         try
         {
-            var vm = FromCallback(L);
+            var vm = ScriptVM.FromCallback(L);
             if (ObjectRef.TryRead(vm, L, 1, out int slot))
                 vm.Objects.Remove(slot);
         }
@@ -139,7 +138,7 @@ public sealed unsafe partial class ScriptVM
     {
         try
         {
-            var vm = FromCallback(L);
+            var vm = ScriptVM.FromCallback(L);
             object? o = ObjectRef.TryRead(vm, L, 1, out int slot) ? vm.Objects.Get(slot) : null;
             ScriptResults.String(L, o is null ? "(released object)" : o.ToString() ?? o.GetType().Name);
         }
@@ -156,7 +155,7 @@ public sealed unsafe partial class ScriptVM
     {
         try
         {
-            var vm = FromCallback(L);
+            var vm = ScriptVM.FromCallback(L);
             object? a = ObjectRef.TryRead(vm, L, 1, out int s1) ? vm.Objects.Get(s1) : null;
             object? b = ObjectRef.TryRead(vm, L, 2, out int s2) ? vm.Objects.Get(s2) : null;
             lua_pushboolean(L, a is not null && a.Equals(b) ? 1 : 0);

@@ -6,21 +6,25 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting;
 
+/// <summary>
+/// What scripts may reach and where what they say goes: the sandbox applied before any content script, script
+/// output (print and io.write) sent line by line, errors without a caller, and the host's warnings.
+/// </summary>
 // SAFETY: its pointers are addresses of [UnmanagedCallersOnly] statics with the lua_CFunction signature, which live
 // for the process.
-public sealed unsafe partial class ScriptVM
+internal sealed unsafe class ScriptSandbox(ScriptVM vm, ScriptVMOptions options)
 {
     /// <summary>Longest partial io.write line kept back waiting for its end; longer text goes out as it is.</summary>
-    public const int MaxPendingOutput = 64 * 1024;
+    internal const int MaxPendingOutput = 64 * 1024;
 
     /// <summary>Finaliser errors logged one by one; after these only their count is logged, at shutdown.</summary>
-    public const int MaxReportedErrors = 100;
+    internal const int MaxReportedErrors = 100;
 
     private readonly StringBuilder _pendingOutput = new();
     private int _reportedErrors;
 
     /// <summary>Sends io.write text still waiting for its line's end to the output, as one line.</summary>
-    public void FlushOutput()
+    internal void FlushOutput()
     {
         if (_pendingOutput.Length > 0)
         {
@@ -35,23 +39,26 @@ public sealed unsafe partial class ScriptVM
         }
     }
 
-    private void ApplySandbox()
+    /// <summary>Takes from scripts what they may not reach (unless unsafe libraries are on) and routes their output here.</summary>
+    internal void Apply()
     {
-        int top = lua_gettop(_L);
-        PushMachinery("sandbox");
-        PushWrapped(&ReadForRequire, 2);
-        PushWrapped(&EmitOutput, 0);
-        PushWrapped(&ReportError, 0);
-        lua_pushboolean(_L, _options.UnsafeLibraries ? 1 : 0);
-        Call(4, 0);
-        lua_settop(_L, top);
-        if (_options.UnsafeLibraries)
+        nint L = vm.L;
+        int top = lua_gettop(L);
+        vm.Machinery.Push("sandbox");
+        vm.Machinery.PushRequireReader();
+        vm.Machinery.PushWrapped(&EmitOutput, 0);
+        vm.Machinery.PushWrapped(&ReportError, 0);
+        lua_pushboolean(L, options.UnsafeLibraries ? 1 : 0);
+        vm.Call(4, 0);
+        lua_settop(L, top);
+        if (options.UnsafeLibraries)
             Warn("scripting: every standard library is open to scripts (unsafe libraries are on): content can run native code and touch any file");
     }
 
-    private void Warn(string message)
+    /// <summary>Reports a warning to the host.</summary>
+    internal void Warn(string message)
     {
-        if (_options.Warning is { } sink)
+        if (options.Warning is { } sink)
             sink(message);
         else
             Console.Error.WriteLine(message);
@@ -59,7 +66,7 @@ public sealed unsafe partial class ScriptVM
 
     private void SendLine(string line)
     {
-        if (_options.Output is { } sink)
+        if (options.Output is { } sink)
             sink(line);
         else
         {
@@ -68,9 +75,10 @@ public sealed unsafe partial class ScriptVM
         }
     }
 
-    private void SendError(string message)
+    /// <summary>Reports an error that has no caller to the host.</summary>
+    internal void SendError(string message)
     {
-        if (_options.Error is { } sink)
+        if (options.Error is { } sink)
             sink(message);
         else
             Console.Error.WriteLine(message);
@@ -100,8 +108,7 @@ public sealed unsafe partial class ScriptVM
     {
         try
         {
-            var vm = FromCallback(L);
-            vm.Emit(ToStringValue(L, 1) ?? "", lua_toboolean(L, 2) != 0);
+            ScriptVM.FromCallback(L).Sandbox.Emit(ToStringValue(L, 1) ?? "", lua_toboolean(L, 2) != 0);
             return 0;
         }
         catch (Exception e)
@@ -116,11 +123,11 @@ public sealed unsafe partial class ScriptVM
     {
         try
         {
-            var vm = FromCallback(L);
-            if (++vm._reportedErrors <= MaxReportedErrors)
-                vm.SendError(ToStringValue(L, 1) ?? "(no message)");
-            else if (vm._reportedErrors == MaxReportedErrors + 1)
-                vm.SendError($"more than {MaxReportedErrors} finaliser errors: the rest are only counted");
+            var sandbox = ScriptVM.FromCallback(L).Sandbox;
+            if (++sandbox._reportedErrors <= MaxReportedErrors)
+                sandbox.SendError(ToStringValue(L, 1) ?? "(no message)");
+            else if (sandbox._reportedErrors == MaxReportedErrors + 1)
+                sandbox.SendError($"more than {MaxReportedErrors} finaliser errors: the rest are only counted");
         }
         catch (Exception e)
         {
