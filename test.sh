@@ -27,6 +27,10 @@ rm -f "$log"
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 [ "$status" -eq 0 ] || exit "$status"
 
+# The binding layer's tests once more in a debug build, whose stack guards check every callback and entry point.
+dotnet build tests/Scripting.Tests -c Debug -nologo -v quiet
+dotnet test tests/Scripting.Tests -c Debug --no-build -nologo
+
 # The demo's own script tests (content/Tests), each in a game of its own.
 src/Game/bin/Release/net10.0/game --test content
 

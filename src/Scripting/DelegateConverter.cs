@@ -1,3 +1,4 @@
+using Scripting.Binding;
 using static Scripting.Native.LuaNative;
 
 namespace Scripting;
@@ -25,6 +26,7 @@ public sealed unsafe class DelegateConverter
     /// </summary>
     public T? ToDelegate<T>(nint L, int idx) where T : Delegate
     {
+        using var guard = StackGuard.Enter(_vm, L, 0, "DelegateConverter.ToDelegate");
         switch (lua_type(L, idx))
         {
             case LUA_TNIL:
@@ -43,6 +45,7 @@ public sealed unsafe class DelegateConverter
     /// <summary>Makes the delegate that subscribes the function at an index to an event, remembered for <see cref="TakeEventHandler{T}"/>.</summary>
     public T MakeEventHandler<T>(nint L, int idx, object? target, string eventName) where T : Delegate
     {
+        using var guard = StackGuard.Enter(_vm, L, 0, "DelegateConverter.MakeEventHandler");
         var handler = ToDelegate<T>(L, idx) ?? throw new ArgumentNullException(eventName, "an event handler must not be nil");
         var key = (target, eventName, (nint)lua_topointer(L, idx));
         if (!_eventHandlers.TryGetValue(key, out var list))
@@ -54,6 +57,7 @@ public sealed unsafe class DelegateConverter
     /// <summary>The delegate that <see cref="MakeEventHandler{T}"/> made for the same target, event and function, forgotten now; null when there is none.</summary>
     public T? TakeEventHandler<T>(nint L, int idx, object? target, string eventName) where T : Delegate
     {
+        using var guard = StackGuard.Enter(_vm, L, 0, "DelegateConverter.TakeEventHandler");
         var key = (target, eventName, (nint)lua_topointer(L, idx));
         if (!_eventHandlers.TryGetValue(key, out var list) || list.Count == 0)
             return null;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Scripting.Binding;
 using Scripting.Native;
 using static Scripting.Native.LuaNative;
 
@@ -23,6 +24,7 @@ public sealed unsafe partial class ScriptVM
     public ScriptTable NewTable()
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.NewTable");
         lua_createtable(_L, 0, 0);
         return new ScriptTable(this, HandleRegistry.Reference(_L));
     }
@@ -52,6 +54,7 @@ public sealed unsafe partial class ScriptVM
     public ScriptFunction Compile(ReadOnlySpan<byte> chunk, string chunkName)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.Compile");
         Load(chunk, chunkName);
         return new ScriptFunction(this, HandleRegistry.Reference(_L));
     }
@@ -61,6 +64,7 @@ public sealed unsafe partial class ScriptVM
     public void RunFile(string name)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.RunFile");
         string path = ScriptPath.Normalize(name);
         byte[] chunk = ReadScript(path)
             ?? throw new ScriptException($"cannot run script '{name}': the script reader has no file '{FileNameOf(path)}'");
@@ -71,6 +75,7 @@ public sealed unsafe partial class ScriptVM
     internal void RunChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.RunChunk");
         int top = lua_gettop(_L);
         Load(chunk, chunkName);
         Call(0, 0);
@@ -85,6 +90,7 @@ public sealed unsafe partial class ScriptVM
     public void CallGlobal(string name)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.CallGlobal");
         int top = lua_gettop(_L);
         RawGetGlobal(_L, name);
         if (lua_type(_L, -1) != LUA_TFUNCTION)
@@ -159,6 +165,7 @@ public sealed unsafe partial class ScriptVM
     internal void CollectGarbage()
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.CollectGarbage");
         lua_gc(_L, LUA_GCCOLLECT, 0);
     }
 

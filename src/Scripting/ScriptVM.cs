@@ -161,6 +161,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public void Initialize()
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.Initialize");
         if (_stage == Stage.Running)
             throw new InvalidOperationException("the script VM is already initialized");
         if (_stage == Stage.Preloading)
@@ -230,6 +231,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public int ReloadModule(string path)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.ReloadModule");
         return Reloader.ReloadModule(path);
     }
 
@@ -237,6 +239,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public void BeginPreload()
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.BeginPreload");
         if (_stage != Stage.Prepared)
             throw new InvalidOperationException($"the preload can only begin once, right after Prepare (the VM is {_stage})");
         _stage = Stage.Preloading;
@@ -246,6 +249,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public void EndPreload()
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.EndPreload");
         if (_stage != Stage.Preloading)
             throw new InvalidOperationException($"EndPreload without BeginPreload (the VM is {_stage})");
         int top = lua_gettop(_L);
@@ -259,6 +263,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public void RegisterFunction(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.RegisterFunction");
         PushFunction(fn);
         RawSetGlobal(_L, name);
     }
@@ -270,6 +275,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public void PreloadNativeModule(string module, nint opener)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.PreloadNativeModule");
         if (opener == 0)
             throw new ArgumentException($"native module '{module}': no open function", nameof(opener));
         int top = lua_gettop(_L);
@@ -293,6 +299,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public void RegisterModule(string module, ReadOnlySpan<ScriptNativeFunction> functions)
     {
         CheckUsable();
+        using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.RegisterModule");
         int top = lua_gettop(_L);
         RawGetGlobal(_L, module);
         if (lua_type(_L, -1) != LUA_TTABLE)

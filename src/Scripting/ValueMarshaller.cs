@@ -31,6 +31,7 @@ public sealed unsafe class ValueMarshaller
     /// <summary>Pushes a value; table and function handles must belong to this VM.</summary>
     public void PushValue(nint L, ScriptValue value)
     {
+        using var guard = StackGuard.Enter(_vm, L, 1, "ValueMarshaller.PushValue");
         if (value.Kind == ScriptValueKind.Number)
         {
             lua_pushnumber(L, value.AsNumber);
@@ -63,6 +64,7 @@ public sealed unsafe class ValueMarshaller
     /// <summary>Pushes a handle's value; it must belong to this VM.</summary>
     public void PushHandle(nint L, ScriptHandle? handle)
     {
+        using var guard = StackGuard.Enter(_vm, L, 1, "ValueMarshaller.PushHandle");
         if (handle is null)
         {
             lua_pushnil(L);
@@ -76,6 +78,7 @@ public sealed unsafe class ValueMarshaller
     /// <summary>Reads the value at an index. Tables and functions become new handles that the caller owns.</summary>
     public ScriptValue ToValue(nint L, int idx)
     {
+        using var guard = StackGuard.Enter(_vm, L, 0, "ValueMarshaller.ToValue");
         int type = lua_type(L, idx);
         if (type == LUA_TNUMBER)
             return lua_tonumber(L, idx);
@@ -106,6 +109,7 @@ public sealed unsafe class ValueMarshaller
     /// </summary>
     internal void PushAny(nint L, object? o)
     {
+        using var guard = StackGuard.Enter(_vm, L, 1, "ValueMarshaller.PushAny");
         switch (o)
         {
             case null:
@@ -159,6 +163,7 @@ public sealed unsafe class ValueMarshaller
     /// </summary>
     public object? ToAny(nint L, int idx)
     {
+        using var guard = StackGuard.Enter(_vm, L, 0, "ValueMarshaller.ToAny");
         switch (lua_type(L, idx))
         {
             case LUA_TBOOLEAN:
@@ -217,6 +222,7 @@ public sealed unsafe class ValueMarshaller
     /// </summary>
     public void PushObject(nint L, object? o)
     {
+        using var guard = StackGuard.Enter(_vm, L, 1, "ValueMarshaller.PushObject");
         if (o is null)
         {
             lua_pushnil(L);

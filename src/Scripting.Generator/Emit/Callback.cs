@@ -14,15 +14,26 @@ internal static class Callback
         w.Open($"private static int {Body(function)}(nint L)");
     }
 
-    /// <summary>Closes the body and writes the function: it runs the body and reports an exception as a script error of <paramref name="fn"/>.</summary>
+    /// <summary>
+    /// Closes the body and writes the function: it runs the body and reports an exception as a script error of
+    /// <paramref name="fn"/>. A debug build of the assembly that holds the bindings checks that the body leaves
+    /// its arguments and its results on the stack, and reports anything else as an error of <paramref name="fn"/>.
+    /// </summary>
     public static void End(CodeWriter w, string function, string fn)
     {
         w.Close();
         w.Line();
         w.Line(Names.Callable);
         w.Open($"private static int {function}(nint L)");
+        w.Line("#if DEBUG");
+        w.Line("int entryTop = __Lua.lua_gettop(L);");
+        w.Line("#endif");
         w.Open("try");
+        w.Line("#if DEBUG");
+        w.Line($"return global::Scripting.Binding.StackGuard.Checked(L, entryTop, {Body(function)}(L), {Names.Literal(fn)});");
+        w.Line("#else");
         w.Line($"return {Body(function)}(L);");
+        w.Line("#endif");
         w.Close();
         w.Open("catch (global::System.Exception e)");
         w.Line($"return __Err.Exception(L, {Names.Literal(fn)}, e);");

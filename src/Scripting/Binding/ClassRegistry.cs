@@ -42,6 +42,7 @@ public sealed unsafe class ClassRegistry
     {
         _vm.CheckPreloading(name);
         nint L = _vm.L;
+        using var guard = StackGuard.Enter(_vm, L, 0, "ClassRegistry.DefineClass");
         int top = lua_gettop(L);
         _vm.Machinery.Push("class");
         PushString(L, name);
@@ -72,6 +73,7 @@ public sealed unsafe class ClassRegistry
     {
         _vm.CheckPreloading(name);
         nint L = _vm.L;
+        using var guard = StackGuard.Enter(_vm, L, 0, "ClassRegistry.DefineCollection");
         int top = lua_gettop(L);
         _vm.Machinery.Push("collection");
         PushString(L, name);
@@ -94,6 +96,7 @@ public sealed unsafe class ClassRegistry
     {
         _vm.CheckPreloading(name);
         nint L = _vm.L;
+        using var guard = StackGuard.Enter(_vm, L, 0, "ClassRegistry.DefineMap");
         int top = lua_gettop(L);
         _vm.Machinery.Push("map");
         PushString(L, name);
@@ -113,6 +116,7 @@ public sealed unsafe class ClassRegistry
     {
         _vm.CheckPreloading(name);
         nint L = _vm.L;
+        using var guard = StackGuard.Enter(_vm, L, 0, "ClassRegistry.DefineEnum");
         if (names.Length != values.Length)
             throw new ArgumentException($"enum {name}: {names.Length} names but {values.Length} values");
         int top = lua_gettop(L);
@@ -138,6 +142,7 @@ public sealed unsafe class ClassRegistry
     {
         _vm.CheckUsable();
         nint L = _vm.L;
+        using var guard = StackGuard.Enter(_vm, L, 0, "ClassRegistry.AddFunction");
         if (!_vm.IsPreloaded)
             throw new InvalidOperationException($"{className}.{name}: functions are added to a class after EndPreload");
         int top = lua_gettop(L);

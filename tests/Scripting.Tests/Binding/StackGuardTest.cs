@@ -1,0 +1,44 @@
+#if DEBUG
+using Scripting.Native;
+using Scripting.Tests.Fixtures;
+using Scripting.Tests.Support;
+
+namespace Scripting.Tests.Binding;
+
+/// <summary>Debug builds check on exit that callbacks and entry points leave the Lua stack as they should.</summary>
+public sealed class StackGuardTest : IDisposable
+{
+    private readonly ScriptVM _vm = TestVM.Start();
+
+    public void Dispose() => _vm.Dispose();
+
+    [Fact]
+    public void ACallbackThatLeavesAValueBehindFailsNamingTheMember()
+    {
+        Leaky.State = _vm.State;
+        _vm.AssertBalanced(() =>
+        {
+            var e = Assert.Throws<ScriptException>(() => _vm.RunString("Leaky.Push()"));
+            Assert.Contains("Leaky.Push: stack guard: the callback left 1 values on the Lua stack, where its 0 arguments and 0 results belong", e.ScriptMessage);
+        });
+    }
+
+    [Fact]
+    public void AnEntryPointThatLeavesTheStackWrongThrowsNamingIt()
+    {
+        // A delegate hook that pushes and never pops: the entry point that called it is named.
+        _vm.DelegateHook = (_, f) =>
+        {
+            LuaNative.lua_pushnil(_vm.State);
+            return new Action(() => f.Call());
+        };
+        using var f = _vm.Compile("return 1"u8, "=f");
+        nint L = _vm.State;
+        int top = LuaNative.lua_gettop(L);
+        f.Push(L);
+        var e = Assert.Throws<InvalidOperationException>(() => _vm.Delegates.ToDelegate<Action>(L, -1));
+        Assert.Equal($"stack guard: DelegateConverter.ToDelegate left the Lua stack at {top + 2}, where it must be {top + 1}", e.Message);
+        LuaNative.lua_settop(L, top);
+    }
+}
+#endif
