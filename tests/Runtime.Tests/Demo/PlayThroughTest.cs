@@ -92,9 +92,9 @@ public sealed partial class PlayThroughTest : IDisposable
     static IEnumerable<string> LevelsIn(GameRun run) =>
         run.Lines.Where(l => l.StartsWith(LevelIn, StringComparison.Ordinal)).Select(l => l[LevelIn.Length..].Split(' ')[0]);
 
-    // The title's own lines and the panels it opened, in order.
+    // The title's own lines (but its best-scores line) and the panels it opened, in order.
     static IEnumerable<string> Screens(GameRun run) => run.Lines.Where(l =>
-        l.StartsWith("[Info] demo title: ", StringComparison.Ordinal) || l.StartsWith("[Info] demo lobby: ", StringComparison.Ordinal) ||
+        l.StartsWith("[Info] demo title: ", StringComparison.Ordinal) && !l.StartsWith("[Info] demo title: best scores: ", StringComparison.Ordinal) || l.StartsWith("[Info] demo lobby: ", StringComparison.Ordinal) ||
         l is "[Info] demo: viewer: open" or "[Info] demo: viewer: closed" ||
         l.StartsWith("[Info] demo settings: ", StringComparison.Ordinal) && !l.Contains(", volume", StringComparison.Ordinal))
         .Select(l => l[7..]);
@@ -153,6 +153,9 @@ public sealed partial class PlayThroughTest : IDisposable
             "demo settings: the panel is open", "demo settings: language zh", "demo settings: language en",
             "demo settings: the panel is closed",
         ], Screens(first));
+        // The best-scores line names the games as their buttons do, and follows the settings' switch to Chinese.
+        Assert.Contains(first.Lines, l => l.StartsWith("[Info] demo title: best scores: ★ Stage ", StringComparison.Ordinal) && l.Contains("   Carving board ", StringComparison.Ordinal));
+        Assert.Contains(first.Lines, l => l.StartsWith("[Info] demo title: best scores: ★ 闯关 ", StringComparison.Ordinal) && l.Contains("   雕刻木板 ", StringComparison.Ordinal));
 
         var next = await Run(data, 300, [Click(s_continue, 150), DemoInput.Key("Escape", 220), Click(s_quit, 280)]);
 
