@@ -44,3 +44,12 @@ test("Escape goes back to the title, whose Continue now has the carving board to
   wait_until(function() return logged("demo: leaving the level Title for Carve") end, 120, "continuing")
   wait_until(function() return current_level() == "Carve" end, 600, "the carving board again")
 end)
+
+test("the HUD's Menu button in a level goes back to the title screen", function()
+  step(30)
+  click(1176, 90)
+  wait_until(function() return logged("demo: leaving the level Carve for Title") end, 120, "leaving for the title")
+  expect(logged("demo ui: the HUD's menu: back to the title")).to_be_truthy()
+  expect(logged("demo ui: the menu is open")).to_be_falsy()
+  wait_until(function() return current_level() == "Title" end, 600, "the title")
+end)

@@ -6,14 +6,13 @@ using static Runtime.Tests.Support.DemoShot;
 namespace Runtime.Tests.Base.Managers.UI;
 
 /// <summary>
-/// The demo's screens from UI packages, in a window: in the test bench (Tab from the title screen) the HUD's menu button
-/// opens the level's menu, which shows its buttons, its title and an effect in a placeholder; its buttons switch the
-/// language to Chinese and open the settings.
+/// The demo's screens from UI packages, in a window: in the test bench (Tab from the title screen) the U key opens the
+/// bench's UI panel, which shows its buttons, its title and an effect in a placeholder; its buttons switch the
+/// language to Chinese and open the settings. The HUD's Menu button goes back to the title instead.
 /// </summary>
 public sealed class DemoMenuWindowTest : IDisposable
 {
-    // Screen points (top left origin) of the HUD's menu button and the menu's settings and language buttons.
-    static readonly (int X, int Y) s_menuButton = (1176, 630);
+    // Screen points (top left origin) of the panel's settings and language buttons.
     static readonly (int X, int Y) s_settingsButton = (520, 442);
     static readonly (int X, int Y) s_languageButton = (520, 522);
     // The effect placeholder's box on screen.
@@ -32,6 +31,8 @@ public sealed class DemoMenuWindowTest : IDisposable
     }
 
     const string ToBench = """{ "frame": 130, "type": "keyDown", "key": "Tab" }, { "frame": 132, "type": "keyUp", "key": "Tab" }""";
+
+    const string OpenPanel = """{ "frame": 200, "type": "keyDown", "key": "U" }, { "frame": 202, "type": "keyUp", "key": "U" }""";
 
     static string Events(params string[] events) => $$"""{ "events": [ {{ToBench}}, {{string.Join(", ", events)}} ] }""";
 
@@ -52,17 +53,17 @@ public sealed class DemoMenuWindowTest : IDisposable
     [Fact]
     public async Task TheMenuShowsItsButtonsAndTheEffectAndItsButtonsChangeTheScreen()
     {
-        var (run, menu) = await DemoShot.RunAsync(_dir, frames: 240, Events(Click(s_menuButton, 200)));
+        var (run, menu) = await DemoShot.RunAsync(_dir, frames: 240, Events(OpenPanel));
         Assert.Contains("[Info] demo ui: the menu is open", run.Lines);
-        Assert.Contains("[Info] playSound=>1", run.Lines); // the button's click, played by name from "UIAudios"
         // Blue buttons down the left of the panel, and the effect's orb turning in its placeholder.
         Assert.True(CountIn(menu, new Rect(340, 250, 360, 400), ButtonBlue) > 40000, "the menu's buttons are not drawn");
         Assert.True(CountIn(menu, s_placeholder, OrbYellow) > 1500, "the effect's orb is not in its placeholder");
         Assert.True(CountIn(menu, new Rect(400, 50, 480, 60), c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) > 300, "the menu's title is not drawn");
 
         // The language button switches the menu's texts to Chinese at once: the title and the buttons change.
-        var (chineseRun, chinese) = await DemoShot.RunAsync(_dir, frames: 250, Events(Click(s_menuButton, 200), Click(s_languageButton, 230)));
+        var (chineseRun, chinese) = await DemoShot.RunAsync(_dir, frames: 250, Events(OpenPanel, Click(s_languageButton, 230)));
         Assert.Contains("[Info] demo ui: language zh", chineseRun.Lines);
+        Assert.Contains("[Info] playSound=>1", chineseRun.Lines); // the button's click, played by name from "UIAudios"
         var title = new Rect(400, 50, 480, 60);
         int changed = 0;
         for (int y = (int)title.Y; y < (int)title.YMax; y++)
@@ -74,7 +75,7 @@ public sealed class DemoMenuWindowTest : IDisposable
         Assert.True(CountIn(chinese, new Rect(340, 250, 360, 400), ButtonBlue) > 40000, "the menu's buttons are gone after the switch");
 
         var (settingsRun, settings) = await DemoShot.RunAsync(_dir, frames: 260,
-            Events(Click(s_menuButton, 200), Click(s_settingsButton, 230), Click(s_languageButton, 250)));
+            Events(OpenPanel, Click(s_settingsButton, 230), Click(s_languageButton, 250)));
         Assert.Contains("[Info] demo ui: the settings are open", settingsRun.Lines);
         // The language button lay under the settings panel by then, so that click switched nothing.
         Assert.DoesNotContain(settingsRun.Lines, l => l.StartsWith("[Info] demo ui: language", StringComparison.Ordinal));
