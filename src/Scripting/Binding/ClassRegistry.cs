@@ -70,22 +70,7 @@ public sealed unsafe class ClassRegistry
 
     /// <summary>Declares a collection type (array or list) with element access from index 0, <c>#</c> and Count.</summary>
     public void DefineCollection(Type type, string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set, delegate* unmanaged[Cdecl]<nint, int> count)
-    {
-        _vm.CheckPreloading(name);
-        nint L = _vm.L;
-        using var guard = StackGuard.Enter(_vm, L, 0, "ClassRegistry.DefineCollection");
-        int top = lua_gettop(L);
-        _vm.Machinery.Push("collection");
-        PushString(L, name);
-        _vm.PushFunction(get);
-        _vm.PushFunction(set);
-        _vm.PushFunction(count);
-        _vm.Call(4, 1);
-        _vm.Machinery.SetObjectMetamethods(-1, name);
-        _boundMeta[type] = luaL_ref(L, LUA_REGISTRYINDEX);
-        _metaOfRuntimeType.Clear();
-        lua_settop(L, top);
-    }
+        => DefineContainer(type, name, "collection", "ClassRegistry.DefineCollection", [(nint)get, (nint)set, (nint)count]);
 
     /// <summary>
     /// Declares a map type (a dictionary by int, long or string key): <c>map[key]</c> reads an entry or nil,
@@ -93,18 +78,20 @@ public sealed unsafe class ClassRegistry
     /// </summary>
     public void DefineMap(Type type, string name, delegate* unmanaged[Cdecl]<nint, int> get, delegate* unmanaged[Cdecl]<nint, int> set,
         delegate* unmanaged[Cdecl]<nint, int> count, delegate* unmanaged[Cdecl]<nint, int> keys)
+        => DefineContainer(type, name, "map", "ClassRegistry.DefineMap", [(nint)get, (nint)set, (nint)count, (nint)keys]);
+
+    // A container's metatable comes from the machinery's builder of that kind, given the name and its C functions.
+    private void DefineContainer(Type type, string name, string kind, string entry, ReadOnlySpan<nint> functions)
     {
         _vm.CheckPreloading(name);
         nint L = _vm.L;
-        using var guard = StackGuard.Enter(_vm, L, 0, "ClassRegistry.DefineMap");
+        using var guard = StackGuard.Enter(_vm, L, 0, entry);
         int top = lua_gettop(L);
-        _vm.Machinery.Push("map");
+        _vm.Machinery.Push(kind);
         PushString(L, name);
-        _vm.PushFunction(get);
-        _vm.PushFunction(set);
-        _vm.PushFunction(count);
-        _vm.PushFunction(keys);
-        _vm.Call(5, 1);
+        foreach (nint function in functions)
+            _vm.PushFunction((delegate* unmanaged[Cdecl]<nint, int>)function);
+        _vm.Call(functions.Length + 1, 1);
         _vm.Machinery.SetObjectMetamethods(-1, name);
         _boundMeta[type] = luaL_ref(L, LUA_REGISTRYINDEX);
         _metaOfRuntimeType.Clear();
