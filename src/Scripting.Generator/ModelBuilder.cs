@@ -22,6 +22,7 @@ internal sealed class ModelBuilder
     private readonly List<DiagnosticInfo> _diagnostics = new();
     private readonly Dictionary<INamedTypeSymbol, string> _scriptNames = new(SymbolEqualityComparer.Default);
     private readonly TypeClassifier _classifier;
+    private readonly Dictionary<INamedTypeSymbol, List<IMethodSymbol>> _declarationOrder = new(SymbolEqualityComparer.Default);
 
     private ModelBuilder(Compilation compilation)
     {
@@ -234,20 +235,25 @@ internal sealed class ModelBuilder
 
     // The type's methods in declaration order, where the overloads emitted for a template stand in the template's place
     // (the emitted file comes last in the compilation), so they rank among the overloads as written ones there would.
-    private static IEnumerable<IMethodSymbol> InDeclarationOrder(INamedTypeSymbol owner)
+    // Worked out once per type: every overload name of the type asks for it.
+    private List<IMethodSymbol> InDeclarationOrder(INamedTypeSymbol owner)
     {
+        if (_declarationOrder.TryGetValue(owner, out var ordered))
+            return ordered;
         var methods = owner.GetMembers().OfType<IMethodSymbol>().ToList();
         var templates = methods.Select((m, i) => (Method: m, Index: i))
-            .Where(t => t.Method.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == OverloadExpander.Attribute)).ToList();
-        if (templates.Count == 0)
-            return methods;
+            .Where(t => HasAttribute(t.Method, OverloadExpander.Attribute)).ToList();
         int Place(IMethodSymbol method, int index)
         {
             string? called = OverloadExpander.TemplateCalled(method);
             var template = templates.FirstOrDefault(t => t.Method.Name == called && t.Method.Parameters.Length == method.Parameters.Length);
             return template.Method is null ? index : template.Index;
         }
-        return methods.Select((m, i) => (Method: m, Place: Place(m, i), Index: i)).OrderBy(t => t.Place).ThenBy(t => t.Index).Select(t => t.Method);
+        ordered = templates.Count == 0
+            ? methods
+            : methods.Select((m, i) => (Method: m, Place: Place(m, i), Index: i)).OrderBy(t => t.Place).ThenBy(t => t.Index).Select(t => t.Method).ToList();
+        _declarationOrder[owner] = ordered;
+        return ordered;
     }
 
     private static bool Overrides(IMethodSymbol derived, IMethodSymbol baseMethod)

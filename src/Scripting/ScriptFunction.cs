@@ -64,7 +64,7 @@ public sealed class ScriptFunction : ScriptHandle
         // Room for the handler, the function, the arguments and a result; see EnsureStack.
         if (top > 24 || arguments > 4)
             vm.EnsureStack(arguments + 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, vm.TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vm.Machinery.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return top;
     }

@@ -81,7 +81,7 @@ public sealed class ScriptTable : ScriptHandle
         nint L = vm.L;
         int top = lua_gettop(L);
         // The handler, the table and the key (then the function in the key's place); BeginCall's layout.
-        lua_rawgeti(L, LUA_REGISTRYINDEX, vm.TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vm.Machinery.TracebackRef);
         Push(L);
         try
         {

@@ -169,9 +169,6 @@ public sealed unsafe partial class ScriptVM
         lua_gc(_L, LUA_GCCOLLECT, 0);
     }
 
-    /// <summary>The registry reference of the message handler, for calls that push it themselves.</summary>
-    internal int TracebackRef => Machinery.TracebackRef;
-
     /// <summary>
     /// Calls the function at <paramref name="handler"/> + 1, below nargs arguments, with the message handler at
     /// <paramref name="handler"/>; results replace the function and arguments. A script error throws with the

@@ -351,18 +351,6 @@ public sealed unsafe partial class ScriptVM : IDisposable
         return vm;
     }
 
-    /// <summary>The VM whose handle address a direct entry's wrapper passed (the same address C functions carry as their upvalue).</summary>
-    internal static ScriptVM FromAddress(nint address)
-    {
-        var recent = s_recent;
-        if (recent is not null && recent._selfAddress == address)
-            return recent;
-        var vm = GCHandle.FromIntPtr(address).Target as ScriptVM
-            ?? throw new InvalidOperationException("a direct call came without its VM");
-        s_recent = vm;
-        return vm;
-    }
-
     /// <summary>The address that direct getters' wrappers pass to find this VM.</summary>
     internal nint SelfAddress => _selfAddress;
 
@@ -405,12 +393,6 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     /// <summary>The raw state without the checks of <see cref="State"/>, for code that has just made them.</summary>
     internal nint L => _L;
-
-    /// <summary>Pushes a function of the class machinery.</summary>
-    internal void PushMachinery(string name) => Machinery.Push(name);
-
-    /// <summary>Calls the function below nargs arguments in protected mode and drops what it returns.</summary>
-    internal void CallAndPop(int nargs) => Call(nargs, 0);
 
     /// <summary>True when called on the VM's own thread.</summary>
     public bool IsOwnerThread => CurrentThreadId == _ownerThread;

@@ -59,7 +59,7 @@ public sealed unsafe class ScriptClass
             return;
         _vm.CheckPreloading($"{Name}.{name}");
         nint L = _vm.State;
-        _vm.PushMachinery("direct");
+        _vm.Machinery.Push("direct");
         lua_rawgeti(L, LUA_REGISTRYINDEX, _recordRef);
         PushString(L, kind);
         PushString(L, name);
@@ -84,11 +84,11 @@ public sealed unsafe class ScriptClass
     {
         _vm.CheckPreloading($"{Name}.{member}");
         nint L = _vm.State;
-        _vm.PushMachinery(kind);
+        _vm.Machinery.Push(kind);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _recordRef);
         PushString(L, member);
         return L;
     }
 
-    private void End(int nargs) => _vm.CallAndPop(nargs);
+    private void End(int nargs) => _vm.Call(nargs, 0);
 }
