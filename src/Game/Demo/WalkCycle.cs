@@ -42,11 +42,14 @@ public sealed class WalkCycle : Behaviour
 
     protected override void OnFrame()
     {
+        // The animation player is found once, at start: without one there is nothing to do, for good.
+        if (_player is not { IsAlive: true })
+            return;
         var now = Transform.Position;
         var moved = new Vector2(now.X - _last.X, now.Z - _last.Z);
         _last = now;
         float dt = World.Time.Delta;
-        if (_player is not { IsAlive: true } || !(dt > 0))
+        if (!(dt > 0))
             return;
         bool fast = moved.Length() / dt > WalkSpeed;
         if (fast == Walking)

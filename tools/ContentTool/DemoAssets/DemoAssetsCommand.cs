@@ -33,10 +33,10 @@ public static class DemoAssetsCommand
     public const string RindAddress = "Assets/Demo/Slice/Rind.png";
 
     /// <summary>Address of the button click in the sound package the sound manager plays by name.</summary>
-    public const string ButtonClickAddress = "Assets/Libraries/UI/UIAudios/click.wav";
+    public const string ButtonClickAddress = SoundPackageFolder + "click.wav";
 
     /// <summary>Address of the background music in the sound package the sound manager plays by name.</summary>
-    public const string PackageMusicAddress = "Assets/Libraries/UI/UIAudios/music.wav";
+    public const string PackageMusicAddress = SoundPackageFolder + "music.wav";
 
     /// <summary>Folder of the sound package, where the stage's effects go beside the button click.</summary>
     public const string SoundPackageFolder = "Assets/Libraries/UI/UIAudios/";

@@ -41,7 +41,7 @@ public static class GameSounds
         var samples = new float[(int)Math.Round(length * ToneSynth.SampleRate)];
         for (int k = 0; k < keys.Length; k++)
         {
-            double frequency = 440.0 * Math.Pow(2, (keys[k] - 69) / 12.0);
+            double frequency = ToneSynth.Frequency(keys[k]);
             float noteLength = k == keys.Length - 1 ? 2 * step : step;
             int first = (int)Math.Round(k * step * ToneSynth.SampleRate);
             for (int i = 0; first + i < samples.Length && i < noteLength * ToneSynth.SampleRate; i++)

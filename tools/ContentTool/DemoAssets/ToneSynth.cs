@@ -64,7 +64,7 @@ public static class ToneSynth
         return samples;
     }
 
-    static double Frequency(int key) => 440.0 * Math.Pow(2, (key - 69) / 12.0);
+    internal static double Frequency(int key) => 440.0 * Math.Pow(2, (key - 69) / 12.0);
 
     static void AddNote(float[] into, int key, float start, float length, float gain, Func<double, double> voice)
     {

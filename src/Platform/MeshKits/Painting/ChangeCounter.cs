@@ -21,8 +21,7 @@ public sealed class ChangeCounter : Component
         set
         {
             field = value;
-            _mask = null;
-            TakeBaseline();
+            Restart();
         }
     }
 
@@ -36,8 +35,7 @@ public sealed class ChangeCounter : Component
         set
         {
             field = value;
-            _mask = null;
-            TakeBaseline();
+            Restart();
         }
     }
 
