@@ -94,7 +94,18 @@ public sealed class Lobby
         }
     }
 
-    void SendRoster() => Send(Operations.RosterMessage(Names()));
+    // The names and the sessions they go to are taken together, so every member gets the roster it is in.
+    void SendRoster()
+    {
+        string[] names;
+        Session[] members;
+        lock (_gate)
+        {
+            names = _members.Select(m => m.Name).ToArray();
+            members = _members.Select(m => m.Session).ToArray();
+        }
+        SendTo(members, Operations.RosterMessage(names));
+    }
 
     void Send(byte[] message)
     {
@@ -103,6 +114,11 @@ public sealed class Lobby
         {
             members = _members.Select(m => m.Session).ToArray();
         }
+        SendTo(members, message);
+    }
+
+    static void SendTo(Session[] members, byte[] message)
+    {
         foreach (Session member in members)
         {
             member.SendMessage(message);

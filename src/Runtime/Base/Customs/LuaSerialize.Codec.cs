@@ -32,12 +32,18 @@ internal static unsafe partial class LuaSerialize
         new ScriptNativeFunction("loadblob", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&TblLoadFromBlob, ReportsErrors: true),
     ]);
 
-    private static void InstallCodec(ScriptVM state)
+    // Read once: every VM that opens the library compiles the same chunk.
+    private static readonly Lazy<byte[]> s_codecChunk = new(() =>
     {
         using var stream = typeof(LuaSerialize).Assembly.GetManifestResourceStream(CodecResource)
             ?? throw new InvalidOperationException($"the blob codec's resource '{CodecResource}' is missing");
         var chunk = new byte[stream.Length];
         stream.ReadExactly(chunk);
+        return chunk;
+    });
+
+    private static void InstallCodec(ScriptVM state)
+    {
         state.RegisterModule(HelperTable,
         [
             new ScriptNativeFunction("commit", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Commit, ReportsErrors: true),
@@ -45,7 +51,7 @@ internal static unsafe partial class LuaSerialize
             new ScriptNativeFunction("view", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&View, ReportsErrors: true),
             new ScriptNativeFunction("consume", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&Consume, ReportsErrors: true),
         ]);
-        using var install = state.Compile(chunk, "=BlobCodec");
+        using var install = state.Compile(s_codecChunk.Value, "=BlobCodec");
         install.Call(HelperTable, (double)TMemoryBufferEx.MaxBytes);
     }
 

@@ -144,17 +144,7 @@ internal sealed class GameScene : Singleton<GameScene>
         try
         {
             table.VM.CallLabel = name;
-            try
-            {
-                table.VM.Values.PushHandle(call.L, table);
-                foreach (var arg in args)
-                    table.VM.Values.PushValue(call.L, arg);
-                call.Invoke(args.Length + 1, 0);
-            }
-            finally
-            {
-                call.End();
-            }
+            RunPeerCall(table.VM, call, args);
         }
         catch (Exception e)
         {
@@ -185,24 +175,29 @@ internal sealed class GameScene : Singleton<GameScene>
         try
         {
             handle!.VM.CallLabel = name;
-            var call = handle!.BeginCall();
-            try
-            {
-                handle.VM.Values.PushHandle(call.L, ScriptHandle.IsEmpty(peerTable) ? null : peerTable);
-                foreach (var arg in args)
-                    handle.VM.Values.PushValue(call.L, arg);
-                call.Invoke(args.Length + 1, 0);
-            }
-            finally
-            {
-                call.End();
-            }
+            RunPeerCall(handle.VM, handle.BeginCall(), args);
         }
         catch (Exception e)
         {
             LogError(e);
         }
         return true;
+    }
+
+    // Runs a call begun on a peer function: the peer table as its self, then the arguments.
+    void RunPeerCall(ScriptVM vm, ScriptCall call, ReadOnlySpan<ScriptValue> args)
+    {
+        try
+        {
+            vm.Values.PushHandle(call.L, ScriptHandle.IsEmpty(peerTable) ? null : peerTable);
+            foreach (var arg in args)
+                vm.Values.PushValue(call.L, arg);
+            call.Invoke(args.Length + 1, 0);
+        }
+        finally
+        {
+            call.End();
+        }
     }
 
     static void LogError(Exception e)
