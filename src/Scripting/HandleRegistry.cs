@@ -55,6 +55,8 @@ internal sealed class HandleRegistry(ScriptVM vm)
         _pending = 0;
     }
 
+    // Rare, so kept out of line: every call from C# passes DrainReleases.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ReleasePending()
     {
         nint L = vm.L;

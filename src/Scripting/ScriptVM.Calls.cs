@@ -148,12 +148,17 @@ public sealed unsafe partial class ScriptVM
     private void RecoverIfRefused()
     {
         if (_budget != null && _budget->Refused != _refusedSeen)
-        {
-            _refusedSeen = _budget->Refused;
-            RecoverMemory();
-            if (_budget->Armed == CappedAllocator.Raised)
-                _budget->Armed = CappedAllocator.Idle;
-        }
+            RecoverRefused();
+    }
+
+    // Rare, so kept out of line: the call path from C# stays short.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RecoverRefused()
+    {
+        _refusedSeen = _budget->Refused;
+        RecoverMemory();
+        if (_budget->Armed == CappedAllocator.Raised)
+            _budget->Armed = CappedAllocator.Idle;
     }
 
     private long _refusedSeen;
@@ -194,6 +199,7 @@ public sealed unsafe partial class ScriptVM
             ThrowCallError(status, handler - 1);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ThrowCallError(int status, int top)
     {
         string text = Describe(_L, -1);
