@@ -167,6 +167,8 @@ internal sealed class ModelBuilder
         foreach (var name in methodNames)
         {
             var candidates = CollectOverloads(type, name, typeMarked, bound);
+            if (candidates.Count > 1 && candidates.Any(c => c.Direct))
+                candidates = WithoutDirectCalls(candidates, visible.OfType<IMethodSymbol>().Where(m => ScriptNameOfMember(m) == name));
             if (candidates.Count > 0)
                 groups.Add(new MethodGroupModel(name, Order(candidates).ToEquatable()));
         }
@@ -204,6 +206,14 @@ internal sealed class ModelBuilder
     private static string DocId(ISymbol symbol) => symbol.GetDocumentationCommentId() ?? "";
 
     // The overloads reachable under a name: the type's own, then those of bound bases that the type does not override or hide.
+    // A direct call is one fixed entry, so an overloaded name cannot take one: each marked overload is reported and bound on the stack.
+    private List<CandidateModel> WithoutDirectCalls(List<CandidateModel> candidates, IEnumerable<IMethodSymbol> overloads)
+    {
+        foreach (var method in overloads.Where(m => HasAttribute(m, DirectCallAttribute)))
+            Report("SCRIPT005", $"{method.ToDisplayString()} cannot take a direct call: its script name '{ScriptNameOfMember(method)}' has overloads, and a direct call needs a member without any", method);
+        return candidates.Select(c => c with { Direct = false }).ToList();
+    }
+
     private List<CandidateModel> CollectOverloads(INamedTypeSymbol type, string name, bool typeMarked, List<INamedTypeSymbol> bound)
     {
         var result = new List<CandidateModel>();

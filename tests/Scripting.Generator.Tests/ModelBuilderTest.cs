@@ -161,10 +161,12 @@ public sealed class ModelBuilderTest
                 [ScriptDirectCall] public static int Text(string s) => s.Length;
                 [ScriptDirectCall] public static double Fine(double a, bool b) => b ? a : -a;
                 [ScriptDirectCall] public System.Numerics.Quaternion Turn { get; set; }
+                [ScriptDirectCall] public static double Twice(double a) => 2 * a;
+                public static double Twice(double a, double b) => 2 * (a + b);
             }
             [ScriptVisible] public struct Cell { [ScriptDirectCall] public double Instance(double a) => a; }
             """);
-        Assert.Equal(["Cell.Instance(double)", "Hot.Text(string)"],
+        Assert.Equal(["Cell.Instance(double)", "Hot.Text(string)", "Hot.Twice(double)"],
             run.Diagnostics.Where(d => d.Id == "SCRIPT005").Select(d => d.GetMessage().Split(' ')[0]).Order());
         Assert.Empty(run.CompileErrors);
     }

@@ -26,13 +26,9 @@ internal static class ClassEmitter
             OverloadEmitter.EmitRestChecks(w, f, group.Candidates.ToList());
             OverloadEmitter.Emit(w, ctx, f, cls, group.ScriptName, group.Candidates.ToList());
             registration.Add($"c.Method({Names.Literal(group.ScriptName)}, &{f}, {OverloadEmitter.ResultCount(group.Candidates)});");
-            if (group.Candidates.Any(c => c.Direct))
-            {
-                if (group.Candidates.Count == 1)
-                    registration.Add(DirectCallEmitter.Method(w, cls, group.ScriptName, group.Candidates[0], f + "_Direct"));
-                else
-                    w.Line($"#error {cls.ScriptName}.{group.ScriptName}: a direct call needs a member without overloads");
-            }
+            // The model leaves direct calls only on names without overloads.
+            if (group.Candidates.Count == 1 && group.Candidates[0].Direct)
+                registration.Add(DirectCallEmitter.Method(w, cls, group.ScriptName, group.Candidates[0], f + "_Direct"));
         }
         foreach (var p in cls.Properties)
         {
