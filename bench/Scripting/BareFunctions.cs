@@ -20,6 +20,9 @@ internal static unsafe class BareFunctions
     /// <summary>Registry reference of a weak table holding, at 1, the userdata that SelfChecked pushes.</summary>
     internal static int SelfCacheRef;
 
+    /// <summary>Address of the interned key "Value", which the benchmark keeps referenced for the run.</summary>
+    internal static void* ValueKey;
+
     /// <summary>Registry reference of the Vector3 metatable for BareOffset's results.</summary>
     internal static int Vector3MetaRef;
 
@@ -88,6 +91,30 @@ internal static unsafe class BareFunctions
         return 0;
     }
 
+    // The setter of Value with what any binding must check: that argument 1 is a userdata of the binding's size and
+    // the value a number. Called by a Lua __newindex that looks it up by key, as the bound setters are.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int SetChecked(nint L)
+    {
+        void* block = UserdataOfSize(L, 1, 8);
+        if (block == null || lua_type(L, 2) != LUA_TNUMBER)
+            return 0;
+        TargetOf(block).Value = lua_tonumber(L, 2);
+        return 0;
+    }
+
+    // __newindex itself as a checked C function: the key is told by its interned string's address, then the same
+    // checks as SetChecked. What a set costs when the metamethod needs no Lua around it.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int NewIndexChecked(nint L)
+    {
+        void* block = UserdataOfSize(L, 1, 8);
+        if (block == null || lua_topointer(L, 2) != ValueKey || lua_type(L, 3) != LUA_TNUMBER)
+            return 0;
+        TargetOf(block).Value = lua_tonumber(L, 3);
+        return 0;
+    }
+
     // obj:Self() pushes the one userdata of the target from the registry.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Self(nint L)
@@ -139,6 +166,10 @@ internal static unsafe class BareFunctions
     private static BenchTarget Target(nint L)
         // The userdata block holds the GCHandle that the benchmark allocated and keeps for the run.
         => (BenchTarget)GCHandle.FromIntPtr(*(nint*)BareLua.lua_touserdata(L, 1)).Target!;
+
+    private static BenchTarget TargetOf(void* block)
+        // The block holds the GCHandle that the benchmark allocated and keeps for the run.
+        => (BenchTarget)GCHandle.FromIntPtr(*(nint*)block).Target!;
 
     private static float Field(nint L, ReadOnlySpan<byte> key)
     {

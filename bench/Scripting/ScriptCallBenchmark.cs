@@ -63,6 +63,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 ("string argument", m.Add(StringLoop, "BenchTarget.Length"), m.Add(StringLoop, "bare_length"), null),
             };
             var selfFloor = m.Add(SelfLoop, "bare_checked_methods");
+            var setFloor = m.Add(SetLoop, "bare_checked_properties");
+            var setCFloor = m.Add(SetLoop, "bare_checked_newindex");
             var vectorFloor = m.Add(VectorFloorLoop, "bare_add_suppressed");
             var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
             var direct = m.Add(StaticLoop, "BenchTarget.AddDirect");
@@ -101,6 +103,10 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directGetByStack, directGet))}; {directGet.BytesPerCall:F2} managed bytes per call");
             output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache) behind the same wrapper: "
                 + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
+            output.WriteLine($"   property set, floor of a Lua __newindex that finds a checked C setter (userdata size, number) by key, as the bound class's does: "
+                + $"{setFloor.Ns:F1} ns, {Measurer.Ratio(setFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setFloor):F2}x that floor");
+            output.WriteLine($"     floor of __newindex as that checked C function itself, telling the key by its interned address (no Lua around it): "
+                + $"{setCFloor.Ns:F1} ns, {Measurer.Ratio(setCFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setCFloor):F2}x that floor");
             output.WriteLine($"   vector table round trip (table -> Vector3 -> table): {Goal.AtMostNanoseconds(150).Beside(pairs[4].Bound.Ns)}; "
                 + $"floor of a bare C call and a new Vector3 table made in Lua each time: {vectorFloor.Ns:F1} ns");
             output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction.Call {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns, {Goal.AtMost(1.2).Beside(Measurer.Ratio(call, bareCall))}; "
@@ -185,6 +191,31 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         RawSetField(L, -2, "__newindex");
         lua_setmetatable(L, -2);
         RawSetGlobal(L, "bare_properties");
+
+        // bare_checked_properties: the bound classes' __newindex shape (setter found by key, its error raised) around SetChecked.
+        vm.RunString("local ERR = {} function bare_setters(setters) return function(self, k, v, ...) local s = setters[k] "
+            + "if s ~= nil then local r, m = s(self, v) if r == ERR then error(m, 2) end return end error('no property', 2) end end");
+        NewTargetUserdata(L, handle);
+        lua_createtable(L, 0, 1);
+        RawGetGlobal(L, "bare_setters");
+        lua_createtable(L, 0, 1);
+        lua_pushcclosure(L, &BareFunctions.SetChecked, 0);
+        RawSetField(L, -2, "Value");
+        lua_pcall(L, 1, 1, 0);
+        RawSetField(L, -2, "__newindex");
+        lua_setmetatable(L, -2);
+        RawSetGlobal(L, "bare_checked_properties");
+
+        // bare_checked_newindex: NewIndexChecked as the metamethod; the key string stays referenced, so its address holds.
+        PushString(L, "Value");
+        BareFunctions.ValueKey = lua_topointer(L, -1);
+        luaL_ref(L, LUA_REGISTRYINDEX);
+        NewTargetUserdata(L, handle);
+        lua_createtable(L, 0, 1);
+        lua_pushcclosure(L, &BareFunctions.NewIndexChecked, 0);
+        RawSetField(L, -2, "__newindex");
+        lua_setmetatable(L, -2);
+        RawSetGlobal(L, "bare_checked_newindex");
     }
 
     private static void NewTargetUserdata(nint L, GCHandle handle)
