@@ -9,6 +9,7 @@ namespace Bench.ScriptLayer;
 /// Cost per call across the Lua boundary: each bound member against a hand-written C function doing the same
 /// work, the static call also against LuaJIT's FFI, NLua and KeraLua, and C# calling Lua against a bare
 /// lua_pcall with the same message handler. Also the managed bytes allocated per call in the steady state.
+/// Members with a direct entry against their stack binding are the direct-calls bench's.
 /// </summary>
 // SAFETY: its pointers are the addresses of [UnmanagedCallersOnly] statics in BareFunctions and a userdata block of 8
 // bytes that holds a GCHandle it frees after the run.
@@ -18,7 +19,6 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
     private const string StaticLoop = "local s = 0 for i = 1, n do s = s + S(i, 1) end return s";
     private const string MethodLoop = "local s = 0 for i = 1, n do s = s + S:Add(i, 1) end return s";
     private const string GetLoop = "local s = 0 for i = 1, n do s = s + S.Value end return s";
-    private const string LevelLoop = "local s = 0 for i = 1, n do s = s + S.Level end return s";
     private const string SetLoop = "for i = 1, n do S.Value = i end return 0";
     private const string SelfLoop = "local x for i = 1, n do x = S:Self() end return 0";
     private const string VectorLoop = "local v = Vector3.New(0, 0, 0) for i = 1, n do v = S(v) end return v.x";
@@ -37,8 +37,6 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         int rounds = quick ? 3 : 9;
         // The FFI baseline needs the library that game scripts do not get.
         using var vm = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { UnsafeLibraries = true }));
-        // The same member's stack binding, in a VM whose members all take the stack.
-        using var stackVM = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { DirectCalls = false }));
         var target = new BenchTarget();
         var handle = GCHandle.Alloc(target);
         try
@@ -67,15 +65,6 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var setCFloor = m.Add(SetLoop, "bare_checked_newindex");
             var vectorFloor = m.Add(VectorFloorLoop, "bare_add_suppressed");
             var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
-            var direct = m.Add(StaticLoop, "BenchTarget.AddDirect");
-            var directByStack = new Measurer.Case(n);
-            using var stackLoop = stackVM.Compile(System.Text.Encoding.UTF8.GetBytes($"local S, n = BenchTarget.AddDirect, ... {StaticLoop}"), "=loop");
-            m.Add(directByStack, () => stackLoop.Call(n).AsNumber);
-            stackVM.SetGlobal("bound", ScriptValue.FromObject(target));
-            var directGet = m.Add(LevelLoop, "bound");
-            var directGetByStack = new Measurer.Case(n);
-            using var stackGetLoop = stackVM.Compile(System.Text.Encoding.UTF8.GetBytes($"local S, n = bound, ... {LevelLoop}"), "=loop");
-            m.Add(directGetByStack, () => stackGetLoop.Call(n).AsNumber);
             var call = new Measurer.Case(n);
             var pushedCall = new Measurer.Case(n);
             var bareCall = new Measurer.Case(n);
@@ -97,10 +86,6 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 double ratio = Measurer.Ratio(b, baseline);
                 output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns, {(goal is { } g ? g.Beside(ratio) : $"{ratio:F2}x")}");
             }
-            output.WriteLine($"   direct call through the FFI (static, 2 numbers): {direct.Ns:F1} ns; the same member through the stack {directByStack.Ns:F1} ns, "
-                + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directByStack, direct))}; {direct.BytesPerCall:F2} managed bytes per call");
-            output.WriteLine($"   direct property get through the FFI (an object's number): {directGet.Ns:F1} ns; the same through the stack {directGetByStack.Ns:F1} ns, "
-                + $"{new Goal(5, false, "x faster").Beside(Measurer.Ratio(directGetByStack, directGet))}; {directGet.BytesPerCall:F2} managed bytes per call");
             output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache) behind the same wrapper: "
                 + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
             output.WriteLine($"   property set, floor of a Lua __newindex that finds a checked C setter (userdata size, number) by key, as the bound class's does: "
