@@ -7,10 +7,11 @@ namespace Engine;
 public abstract class Behaviour : Component
 {
     /// <summary>True once <see cref="OnStart"/> has run.</summary>
-    internal bool HasStarted { get; set; }
-
-    /// <summary>This behaviour's place in the world's hook lists.</summary>
-    internal HookSlots HookSlots;
+    internal bool HasStarted
+    {
+        get => HasFlag(ObjectFlags.Started);
+        set => SetFlag(ObjectFlags.Started, value);
+    }
 
     /// <summary>Runs once, before the first step or frame hook of this behaviour.</summary>
     protected internal virtual void OnStart()

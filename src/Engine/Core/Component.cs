@@ -7,7 +7,6 @@ namespace Engine;
 [ScriptVisible]
 public abstract class Component : EngineObject
 {
-    bool _enabled = true;
     Entity? _entity;
 
     /// <summary>A component starts unattached; adding it to an entity attaches it.</summary>
@@ -27,22 +26,26 @@ public abstract class Component : EngineObject
     /// <summary>The component's own switch; it runs only while this and its entity's activity are on.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => !HasFlag(ObjectFlags.Disabled);
         set
         {
-            if (_enabled == value)
+            if (Enabled == value)
                 return;
             bool before = IsActiveAndEnabled;
-            _enabled = value;
+            SetFlag(ObjectFlags.Disabled, !value);
             Entity.World.UpdateEnabledState(this, before);
         }
     }
 
     /// <summary>True when the component is enabled and its entity is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && _entity is { IsAlive: true, ActiveInHierarchy: true } && !IsDestroyed;
+    public bool IsActiveAndEnabled => Enabled && _entity is { IsAlive: true, ActiveInHierarchy: true } && !IsDestroyed;
 
     /// <summary>Set while the component is registered as enabled with its world.</summary>
-    internal bool IsRegistered { get; set; }
+    internal bool IsRegistered
+    {
+        get => HasFlag(ObjectFlags.Registered);
+        set => SetFlag(ObjectFlags.Registered, value);
+    }
 
     /// <summary>Runs once, when the component has been added and its fields set.</summary>
     protected internal virtual void OnCreate()

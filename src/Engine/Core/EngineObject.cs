@@ -9,6 +9,10 @@ public abstract class EngineObject
 {
     static int s_nextId;
 
+    // Every flag of this object and of its subclasses in one byte: a behaviour's own fields then start within the
+    // cache line the frame loop's dispatch reads, so a pass over thousands of them misses the cache less often.
+    ObjectFlags _flags;
+
     /// <summary>Names the object and gives it the next process-wide id.</summary>
     protected EngineObject(string name)
     {
@@ -25,9 +29,13 @@ public abstract class EngineObject
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive => !IsDestroyed;
 
-    internal bool IsDestroyed { get; private set; }
+    internal bool IsDestroyed => HasFlag(ObjectFlags.Destroyed);
 
-    internal bool IsDestroyPending { get; set; }
+    internal bool IsDestroyPending
+    {
+        get => HasFlag(ObjectFlags.DestroyPending);
+        set => SetFlag(ObjectFlags.DestroyPending, value);
+    }
 
     /// <summary>True once a destroy is asked for, deferred or done.</summary>
     public bool IsDestroyRequested => IsDestroyPending || IsDestroyed;
@@ -57,7 +65,11 @@ public abstract class EngineObject
     /// <summary>Tears the object down; called once.</summary>
     private protected abstract void DestroyCore();
 
-    private protected void MarkDestroyed() => IsDestroyed = true;
+    private protected void MarkDestroyed() => SetFlag(ObjectFlags.Destroyed, true);
+
+    private protected bool HasFlag(ObjectFlags flag) => (_flags & flag) != 0;
+
+    private protected void SetFlag(ObjectFlags flag, bool on) => _flags = on ? _flags | flag : _flags & ~flag;
 
     /// <summary>The object's type and name, for logs.</summary>
     public override string ToString() => $"{GetType().Name} '{Name}'";

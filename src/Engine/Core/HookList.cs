@@ -6,14 +6,17 @@ namespace Engine;
 /// The behaviours that receive one per-frame hook, in registration order, in a dense array. A pass runs over the
 /// members present when it began: one removed during a pass leaves an empty slot that is skipped, one added waits
 /// in a queue and joins when the pass is over. So the array is never replaced or copied during a pass, and empty
-/// slots are closed up between passes.
+/// slots are closed up between passes. Each member's slot is kept here rather than on the behaviour, which keeps
+/// the behaviour small: the pass touches every member's object, and one cache line each costs less than two.
 /// </summary>
-internal sealed class HookList(HookPhase phase)
+internal sealed class HookList
 {
     // The slot of a behaviour that waits to join at the end of the running pass.
     const int Joining = -1;
 
     Behaviour?[] _items = new Behaviour?[16];
+    // Each member's slot, one above its index (so that a slot is never 0), or Joining.
+    readonly Dictionary<Behaviour, int> _slots = new(ReferenceEqualityComparer.Instance);
     readonly List<Behaviour> _joining = new();
     int _count;
     int _holes;
@@ -26,34 +29,30 @@ internal sealed class HookList(HookPhase phase)
 
     public void Add(Behaviour b)
     {
-        ref int slot = ref b.HookSlots[(int)phase];
-        if (slot != 0)
+        if (_slots.ContainsKey(b))
             return;
         if (_passes > 0)
         {
             _joining.Add(b);
-            slot = Joining;
+            _slots.Add(b, Joining);
             return;
         }
-        Append(b, ref slot);
+        Append(b);
     }
 
     public void Remove(Behaviour b)
     {
-        ref int slot = ref b.HookSlots[(int)phase];
-        if (slot == 0)
+        if (!_slots.Remove(b, out int slot))
             return;
         if (slot == Joining)
         {
             _joining.Remove(b);
-            slot = 0;
             return;
         }
         // A behaviour that removes itself and then throws is still named in the log.
         if (_passes > 0 && slot - 1 == _cursor)
             _removedAtCursor = b;
         _items[slot - 1] = null;
-        slot = 0;
         _holes++;
     }
 
@@ -116,19 +115,18 @@ internal sealed class HookList(HookPhase phase)
         }
     }
 
-    void Append(Behaviour b, ref int slot)
+    void Append(Behaviour b)
     {
         if (_count == _items.Length)
             Array.Resize(ref _items, _count * 2);
         _items[_count] = b;
-        // Slots are kept one above the index, so that 0 means "not a member".
-        slot = ++_count;
+        _slots[b] = ++_count;
     }
 
     void JoinWaiting()
     {
         foreach (var b in _joining)
-            Append(b, ref b.HookSlots[(int)phase]);
+            Append(b);
         _joining.Clear();
     }
 
@@ -141,27 +139,14 @@ internal sealed class HookList(HookPhase phase)
             if (b is null)
                 continue;
             _items[to] = b;
-            b.HookSlots[(int)phase] = ++to;
+            if (from != to)
+                _slots[b] = to + 1;
+            to++;
         }
         Array.Clear(_items, to, _count - to);
         _count = to;
         _holes = 0;
     }
-}
-
-/// <summary>The per-frame hooks that have a list each; a behaviour keeps its slot in each.</summary>
-internal enum HookPhase
-{
-    Step,
-    Frame,
-    AfterFrame,
-}
-
-/// <summary>Where a behaviour sits in each hook list (one above the index; 0 when it is not a member, -1 while it waits to join).</summary>
-[InlineArray(3)]
-internal struct HookSlots
-{
-    int _first;
 }
 
 /// <summary>One per-frame hook, as a type, so that each list's pass is compiled with a direct call to its hook.</summary>

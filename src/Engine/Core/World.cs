@@ -15,9 +15,9 @@ public sealed class World : IDisposable
 
     static World? s_current;
 
-    readonly HookList _step = new(HookPhase.Step);
-    readonly HookList _frame = new(HookPhase.Frame);
-    readonly HookList _afterFrame = new(HookPhase.AfterFrame);
+    readonly HookList _step = new();
+    readonly HookList _frame = new();
+    readonly HookList _afterFrame = new();
     readonly List<Behaviour> _behaviours = new();
     readonly List<Behaviour> _startPending = new();
     readonly List<EngineObject> _destroyQueue = new();

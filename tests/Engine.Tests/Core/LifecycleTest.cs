@@ -196,6 +196,29 @@ public sealed class LifecycleTest : IDisposable
     }
 
     [Fact]
+    public void MembersMovedUpWhenHolesCloseAreTakenOutFromWhereTheyMovedTo()
+    {
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        var d = Make("d");
+        _world.Frame(0f);
+        a.Enabled = false;
+        c.Enabled = false;
+        _world.Frame(0f);
+
+        // b and d now sit where a and b sat; each must go from its own new place, and no other member with it.
+        Recorder.Journal.Clear();
+        d.Enabled = false;
+        a.Enabled = true;
+        _world.Frame(0f);
+        b.Enabled = false;
+        _world.Frame(0f);
+        Assert.Equal(new[] { "d.disable", "a.enable", "b.frame", "a.frame", "b.after", "a.after", "b.disable", "a.frame", "a.after" },
+            Recorder.Journal);
+    }
+
+    [Fact]
     public void PauseResumeAndQuitReachEnabledBehavioursOnce()
     {
         Make("q");
