@@ -66,11 +66,19 @@ public sealed class SoundMixer : IDisposable
         into.Clear();
         if (Paused)
             return;
+        bool mixed = false;
         foreach (var source in _sources)
+        {
             if (source.IsPlaying)
+            {
                 MixSource(source, into);
-        foreach (ref float s in into)
-            s = Math.Clamp(s, -1f, 1f);
+                mixed = true;
+            }
+        }
+        // Silence needs no clamping; a world with nothing playing would otherwise pay for it every frame.
+        if (mixed)
+            foreach (ref float s in into)
+                s = Math.Clamp(s, -1f, 1f);
     }
 
     /// <summary>Closes the output (a device or a WAV file) and goes on mixing into nothing.</summary>
