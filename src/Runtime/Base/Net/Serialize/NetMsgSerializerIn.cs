@@ -31,7 +31,7 @@ public class NetMsgSerializerIn : NetSerializerIn
         if (typed.buffer != buffer)
         {
             streamBegin -= readPos - typed.readPos;
-            buffer = typed.buffer;
+            SetArray(typed.buffer);
             readPos = typed.readPos;
         }
         writePos = pos;

@@ -16,9 +16,6 @@ public partial class NetStreamIn : NetStream, INetStreamSerializerBase, IArrayEl
     /// <summary>Longest text or binary body, and most array elements, a cell can hold.</summary>
     internal const int MaxCellBody = short.MaxValue;
 
-    // The stream's own follower of the write position; a cell write that finds it there updates the header inline.
-    private readonly Action<int> _updateHeader;
-
     /// <summary>Byte count of the whole stream as last written to its header.</summary>
     public int StreamSize;
 
@@ -29,7 +26,10 @@ public partial class NetStreamIn : NetStream, INetStreamSerializerBase, IArrayEl
     [ScriptHidden]
     public NetStreamIn()
     {
-        OnWritePosChange = _updateHeader = UpdateHeader;
+        // The stream's own follower of the write position keeps the header up to date; a cell write that finds it
+        // the only follower updates the header inline.
+        ownWriteFollower = UpdateHeader;
+        OnWritePosChange = ownWriteFollower;
         WriteUInt(0);
     }
 
@@ -299,14 +299,15 @@ public partial class NetStreamIn : NetStream, INetStreamSerializerBase, IArrayEl
     private void WriteCell8(NetVariant code, uint value)
     {
         ulong cell = (ulong)code | ((ulong)value << 32);
-        byte[] array = buffer;
         int at = writePos;
-        // The common case, room to spare, no measuring and the header its only follower, takes one store for the
-        // cell and one for the header; any other goes through the write that notifies whoever follows.
-        if (array.Length - at > 8 && !isGettingSize && ReferenceEquals(OnWritePosChange, _updateHeader) && BitConverter.IsLittleEndian)
+        // The common case, room to spare, no measuring and the header its only follower, is one compare against
+        // that case's write limit, then one store for the cell and one for the header; any other goes through the
+        // write that notifies whoever follows.
+        if (ownFollowerWriteLimit - at > 8 && BitConverter.IsLittleEndian)
         {
-            // SAFETY: the check above leaves at least 8 bytes of the array from at, and the write position is never negative.
-            ref byte start = ref MemoryMarshal.GetArrayDataReference(array);
+            // SAFETY: the limit is 0 or the array's length, and the write position is never negative, so at least
+            // 8 bytes of the array lie from at.
+            ref byte start = ref MemoryMarshal.GetArrayDataReference(buffer);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref start, at), cell);
             int end = at + 8;
             writePos = end;

@@ -110,27 +110,38 @@ public partial class TMemoryBufferEx
         EndWrite(count);
     }
 
-    // Stores a value already in little-endian byte order.
+    // Stores a value already in little-endian byte order. The common case, room to spare, no measuring and no
+    // follower, is one compare against the plain write limit; any other takes the notifying path.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteScalar<T>(T littleEndian)
         where T : unmanaged
     {
         int size = Unsafe.SizeOf<T>();
-        byte[] array = buffer;
         int at = writePos;
-        if (array.Length - at <= size || isGettingSize)
+        if (plainWriteLimit - at > size)
         {
-            at = BeginWriteSlow(size);
-            if (at < 0)
-            {
-                return;
-            }
-            array = buffer;
+            // SAFETY: the plain write limit is 0 or the array's length, and the write position is never negative,
+            // so at least size bytes of the array lie from at.
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at), littleEndian);
+            writePos = at + size;
+            return;
         }
-        // SAFETY: either the check above or the reserve left at least size bytes of the array from at.
-        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), at), littleEndian);
-        writePos = at + size;
-        OnWritePosChange?.Invoke(at + size);
+        WriteScalarSlow(littleEndian);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteScalarSlow<T>(T littleEndian)
+        where T : unmanaged
+    {
+        int size = Unsafe.SizeOf<T>();
+        int at = BeginWrite(size);
+        if (at < 0)
+        {
+            return;
+        }
+        // SAFETY: BeginWrite left at least size bytes of the array from at.
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at), littleEndian);
+        EndWrite(size);
     }
 
     // Reserves size bytes and returns where they go; while measuring it only counts them and returns −1.

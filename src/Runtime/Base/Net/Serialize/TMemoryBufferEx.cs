@@ -22,19 +22,40 @@ public partial class TMemoryBufferEx
     [ScriptHidden]
     public static long MaxBytes { get; set; } = DefaultMaxBufferMB * 1024L * 1024L;
 
-    internal byte[] buffer;
+    private byte[] _array;
     internal int writePos;
     internal int readPos;
     internal int defaultSize = 1024;
     internal int memAlignSize = 1024;
     internal int needSize;
-    internal bool isGettingSize;
+    private bool _isGettingSize;
+    private Action<int>? _onWritePosChange;
+
+    // The write fast paths take one compare against a limit in place of the array's length, the measuring flag
+    // and the follower: the limit is the array's length while a write may go straight to the array, and 0 when
+    // it must take the slow path. So that no write can pass the array's end, every change of the array, the
+    // measuring flag or the write follower goes through RefreshWriteLimits.
+    internal int plainWriteLimit;
+
+    // The same for writes whose only follower is the buffer's own (see ownWriteFollower), which they run inline.
+    internal int ownFollowerWriteLimit;
+
+    // A subclass's own write follower, which its fast paths know how to run inline.
+    private protected Action<int>? ownWriteFollower;
 
     /// <summary>Called with the new read position after a notifying read-side move.</summary>
     public Action<int>? OnReadPosChange;
 
     /// <summary>Called with the new write position after a notifying write-side move.</summary>
-    public Action<int>? OnWritePosChange;
+    public Action<int>? OnWritePosChange
+    {
+        get => _onWritePosChange;
+        set
+        {
+            _onWritePosChange = value;
+            RefreshWriteLimits();
+        }
+    }
 
     /// <summary>New buffer of 10240 bytes.</summary>
     public TMemoryBufferEx()
@@ -49,7 +70,8 @@ public partial class TMemoryBufferEx
         {
             throw new ArgumentOutOfRangeException(nameof(initSize), initSize, "Buffer capacity must be −1 or more.");
         }
-        buffer = new byte[initSize == -1 ? defaultSize : initSize];
+        _array = new byte[initSize == -1 ? defaultSize : initSize];
+        RefreshWriteLimits();
     }
 
     /// <summary>Adopts the array without copying; its whole length is content.</summary>
@@ -62,13 +84,20 @@ public partial class TMemoryBufferEx
     public TMemoryBufferEx(byte[] bufferIn, int offset, int dataSize)
     {
         CheckRange(bufferIn, offset, dataSize);
-        buffer = bufferIn;
+        _array = bufferIn;
+        RefreshWriteLimits();
         readPos = offset;
         writePos = offset + dataSize;
     }
 
     /// <summary>The backing array (shared, not a copy).</summary>
-    public byte[] Buff => buffer;
+    public byte[] Buff => _array;
+
+    // The backing array; it changes only through SetArray, which keeps the write limits inside it.
+    internal byte[] buffer => _array;
+
+    // True while writes are counted instead of stored.
+    internal bool isGettingSize => _isGettingSize;
 
     /// <summary>Index of the next byte to read; setting it notifies the read callback.</summary>
     public int ReadPos
@@ -117,7 +146,7 @@ public partial class TMemoryBufferEx
     /// <summary>Shares rhs's array and copies its positions; no bytes move and nothing is notified.</summary>
     public virtual void Reset(TMemoryBufferEx rhs)
     {
-        buffer = rhs.buffer;
+        SetArray(rhs.buffer);
         writePos = rhs.writePos;
         readPos = rhs.readPos;
     }
@@ -126,7 +155,7 @@ public partial class TMemoryBufferEx
     public void Reset(byte[] newRefBuffer, int dataOffset, int dataSize)
     {
         CheckRange(newRefBuffer, dataOffset, dataSize);
-        buffer = newRefBuffer;
+        SetArray(newRefBuffer);
         readPos = dataOffset;
         writePos = dataOffset + dataSize;
     }
@@ -203,14 +232,16 @@ public partial class TMemoryBufferEx
     /// <summary>Starts size-measuring mode: writes are counted instead of stored.</summary>
     public void GetSizeBegin()
     {
-        isGettingSize = true;
+        _isGettingSize = true;
         needSize = 0;
+        RefreshWriteLimits();
     }
 
     /// <summary>Ends size-measuring mode and returns the byte count the writes since its start would add.</summary>
     public int GetSizeEnd()
     {
-        isGettingSize = false;
+        _isGettingSize = false;
+        RefreshWriteLimits();
         return needSize;
     }
 
@@ -250,7 +281,7 @@ public partial class TMemoryBufferEx
             byte[] grown = new byte[capacity];
             int unread = writePos - readPos;
             Array.Copy(buffer, readPos, grown, 0, unread);
-            buffer = grown;
+            SetArray(grown);
             readPos = 0;
             writePos = unread;
         }
@@ -260,6 +291,20 @@ public partial class TMemoryBufferEx
             SerializeLog.Error(e.StackTrace ?? "");
             throw;
         }
+    }
+
+    // Replaces the backing array.
+    private protected void SetArray(byte[] array)
+    {
+        _array = array;
+        RefreshWriteLimits();
+    }
+
+    private protected void RefreshWriteLimits()
+    {
+        int length = _array.Length;
+        plainWriteLimit = _isGettingSize || _onWritePosChange is not null ? 0 : length;
+        ownFollowerWriteLimit = !_isGettingSize && _onWritePosChange is not null && ReferenceEquals(_onWritePosChange, ownWriteFollower) ? length : 0;
     }
 
     private static void CheckRange(byte[] array, int offset, int dataSize)
