@@ -88,6 +88,28 @@ public sealed class NetStreamTest
         Assert.Equal((size, size), (stream.StreamSize, stream.StreamMaxSize));
     }
 
+    // A cell updates the header inline only while the stream's own follower is its only one.
+    [Fact]
+    public void CellsNotifyAReplacingFollowerAndAreOnlyCountedWhileMeasuring()
+    {
+        var replaced = new NetStreamIn();
+        var heard = new List<int>();
+        replaced.OnWritePosChange = heard.Add;
+        int v = 5;
+        replaced.Handle(ref v);
+        Assert.Equal([12], heard);
+        Assert.Equal("04 00 04 00 11 00 00 00 05 00 00 00", Bytes.Content(replaced));
+        Assert.Equal(4, replaced.StreamSize);
+
+        var measured = new NetStreamIn();
+        measured.GetSizeBegin();
+        measured.Handle(ref v);
+        Assert.Equal(8, measured.GetSizeEnd());
+        Assert.Equal("04 00 04 00", Bytes.Content(measured));
+        measured.Handle(ref v);
+        Assert.Equal("0C 00 0C 00 11 00 00 00 05 00 00 00", Bytes.Content(measured));
+    }
+
     [Fact]
     public void WritingABufferLeavesItsPositionsAlone()
     {

@@ -120,6 +120,49 @@ public sealed class TMemoryBufferExTest
         Assert.Equal("", moves.ToString());
     }
 
+    // Scalar writes go straight to the array only while no follower listens and nothing is measured: each change of
+    // the array, the follower or the measuring must show in the very next write.
+    [Fact]
+    public void WritesFollowChangesOfTheArrayTheFollowerAndTheMeasuring()
+    {
+        var buffer = new TMemoryBufferEx(64);
+        for (int i = 0; i < 15; i++)
+        {
+            buffer.WriteInt(i);
+        }
+
+        // A smaller adopted array: the write after its content grows it rather than passing its end.
+        byte[] small = [1, 2, 3, 4, 5, 6, 0, 0];
+        buffer.Reset(small, 0, 6);
+        buffer.WriteInt(-1);
+        Assert.NotSame(small, buffer.GetBuffer());
+        Assert.Equal("01 02 03 04 05 06 FF FF FF FF", Bytes.Content(buffer));
+
+        // A follower set after plain writes hears the next one, and none after it is taken away.
+        var heard = new List<int>();
+        buffer.OnWritePosChange = heard.Add;
+        buffer.WriteUShort(7);
+        buffer.OnWritePosChange = null;
+        buffer.WriteUShort(8);
+        Assert.Equal([12], heard);
+
+        // Measuring counts without storing; once it ends, writes store again.
+        buffer.GetSizeBegin();
+        buffer.WriteInt64(9);
+        Assert.Equal(8, buffer.GetSizeEnd());
+        Assert.Equal(14, buffer.WritePos);
+        buffer.WriteByte(10);
+        Assert.Equal("01 02 03 04 05 06 FF FF FF FF 07 00 08 00 0A", Bytes.Content(buffer));
+
+        // Sharing another buffer's smaller array: the first write fits it, the second grows away from it.
+        var other = new TMemoryBufferEx(6);
+        buffer.Reset(other);
+        buffer.WriteInt(0x11111111);
+        buffer.WriteInt(0x22222222);
+        Assert.Equal("11 11 11 11 00 00", Bytes.Hex(other.GetBuffer()));
+        Assert.Equal("11 11 11 11 22 22 22 22", Bytes.Content(buffer));
+    }
+
     [Fact]
     public void MeasuringAnIntAndAShortTextGivesNineBytes()
     {
