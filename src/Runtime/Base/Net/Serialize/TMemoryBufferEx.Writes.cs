@@ -118,15 +118,15 @@ public partial class TMemoryBufferEx
     {
         int size = Unsafe.SizeOf<T>();
         int at = writePos;
-        if (plainWriteLimit - at > size)
+        if (plainWriteLimit - at <= size)
         {
-            // SAFETY: the plain write limit is 0 or the array's length, and the write position is never negative,
-            // so at least size bytes of the array lie from at.
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at), littleEndian);
-            writePos = at + size;
+            WriteScalarSlow(littleEndian);
             return;
         }
-        WriteScalarSlow(littleEndian);
+        // SAFETY: the plain write limit is 0 or the array's length, and the write position is never negative,
+        // so at least size bytes of the array lie from at.
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at), littleEndian);
+        writePos = at + size;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
