@@ -59,10 +59,13 @@ public sealed class SerializeBenchmark : IBenchmark
         output.WriteLine($"   int cell read   {Ratio(measures, m => m.CellRead, m => m.CellReadBase, count)}");
         output.WriteLine($"   floor of a position kept in an object: write {Stats.Median(measures.Select(m => m.CursorWrite.Seconds / m.RawWriteBase.Seconds)):F2}x, "
             + $"read {Stats.Median(measures.Select(m => m.CursorRead.Seconds / m.RawReadBase.Seconds)):F2}x BinaryPrimitives");
+        output.WriteLine($"   ours against that floor: raw write {Stats.Median(measures.Select(m => m.RawWrite.Seconds / m.CursorWrite.Seconds)):F2}x, "
+            + $"raw read {Stats.Median(measures.Select(m => m.RawRead.Seconds / m.CursorRead.Seconds)):F2}x");
         output.WriteLine($"   allocated per op: raw write {PerOp(last.RawWrite, count)}, raw read {PerOp(last.RawRead, count)}, "
             + $"cell write {PerOp(last.CellWrite, count)}, cell read {PerOp(last.CellRead, count)} bytes");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteRawBaseline(byte[] into, int count)
     {
         Span<byte> span = into;
