@@ -20,3 +20,13 @@ test("taps throw bolts that beat the slimes as they come near", function()
   expect(logged("demo stage: a slime is beaten (1 of 6), score 100")).to_be_truthy()
   expect(logged("demo stage: a slime is beaten (2 of 6), score 200")).to_be_truthy()
 end)
+
+-- A mini-game before it has the stage's UI package in already, so the package's callback comes at once.
+test("after a mini-game the stage comes in with its score bar filled in", function()
+  press("D1")
+  wait_until(function() return logged("demo goal: Carve") end, 600, "the carving board")
+  step(30)
+  press("D3")
+  wait_until(function() return logged("demo stage: cutscene: intro") end, 600, "the stage's cutscene")
+  expect(logged("stage.bytes")).to_be_falsy()
+end)
