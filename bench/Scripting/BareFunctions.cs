@@ -17,9 +17,6 @@ internal static unsafe class BareFunctions
     /// <summary>Registry reference of the userdata that BareSelf pushes.</summary>
     internal static int SelfRef;
 
-    /// <summary>Registry reference of a weak table holding, at 1, the userdata that SelfChecked pushes.</summary>
-    internal static int SelfCacheRef;
-
     /// <summary>Address of the interned key "Value", which the benchmark keeps referenced for the run.</summary>
     internal static void* ValueKey;
 
@@ -124,17 +121,15 @@ internal static unsafe class BareFunctions
     }
 
     // obj:Self() with what any binding must do: check the argument count and that the argument is a userdata of
-    // the binding's size, and push the object's one userdata from a weak cache, which may have lost it.
+    // the binding's size, and push the object's one userdata from a weak cache (its upvalue), which may have lost it.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int SelfChecked(nint L)
     {
         if (lua_gettop(L) != 1 || !IsUserdataOfSize(L, 1, 8))
             return 0;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, SelfCacheRef);
-        lua_rawgeti(L, -1, 1);
+        lua_rawgeti(L, lua_upvalueindex(1), 1);
         if (lua_type(L, -1) != LUA_TUSERDATA)
             return 0;
-        lua_remove(L, -2);
         return 1;
     }
 

@@ -86,7 +86,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 double ratio = Measurer.Ratio(b, baseline);
                 output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns, {(goal is { } g ? g.Beside(ratio) : $"{ratio:F2}x")}");
             }
-            output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache) behind the same wrapper: "
+            output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache in an upvalue) behind the same wrapper: "
                 + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
             output.WriteLine($"   property set, floor of a Lua __newindex that finds a checked C setter (userdata size, number) by key, as the bound class's does: "
                 + $"{setFloor.Ns:F1} ns, {Measurer.Ratio(setFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setFloor):F2}x that floor");
@@ -152,19 +152,19 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         lua_createtable(L, 0, 1);
         lua_createtable(L, 0, 1);
         RawGetGlobal(L, "bare_wrap");
-        lua_pushcclosure(L, &BareFunctions.SelfChecked, 0);
-        lua_pcall(L, 1, 1, 0);
-        RawSetField(L, -2, "Self");
-        RawSetField(L, -2, "__index");
-        lua_setmetatable(L, -2);
-        lua_createtable(L, 0, 0);
+        // SelfChecked's upvalue: a weak table holding the userdata at 1.
+        lua_createtable(L, 1, 0);
         lua_createtable(L, 0, 1);
         PushString(L, "v");
         RawSetField(L, -2, "__mode");
         lua_setmetatable(L, -2);
-        lua_pushvalue(L, -2);
+        lua_pushvalue(L, -5);
         lua_rawseti(L, -2, 1);
-        BareFunctions.SelfCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushcclosure(L, &BareFunctions.SelfChecked, 1);
+        lua_pcall(L, 1, 1, 0);
+        RawSetField(L, -2, "Self");
+        RawSetField(L, -2, "__index");
+        lua_setmetatable(L, -2);
         RawSetGlobal(L, "bare_checked_methods");
 
         NewTargetUserdata(L, handle);

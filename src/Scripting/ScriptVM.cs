@@ -148,10 +148,12 @@ public sealed unsafe partial class ScriptVM : IDisposable
         }
         _self = GCHandle.Alloc(this);
         _selfAddress = GCHandle.ToIntPtr(_self);
+        TakeIndex();
         lua_atpanic(_L, &Panic);
         luaL_openlibs(_L);
-        Machinery.Load(s_errorToken);
+        // Before any C function is pushed: each takes the cache as its second upvalue.
         Values.CreateObjectCache();
+        Machinery.Load(s_errorToken);
         Classes.CreatePlainMetatable();
         Reloader.Load();
         _stage = Stage.Prepared;
@@ -195,6 +197,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         Handles.Clear();
         _selfAddress = 0;
         Interlocked.CompareExchange(ref s_recent, null, this);
+        ReleaseIndex();
         _self.Free();
         if (_budget != null)
         {
@@ -351,6 +354,52 @@ public sealed unsafe partial class ScriptVM : IDisposable
         return vm;
     }
 
+    /// <summary>
+    /// The VM whose object userdata carry this index and cookie, or null: a bound member finds its VM from its
+    /// object's block, which it reads anyway, without reading its own upvalue.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ScriptVM? OfObject(int index, long cookie)
+    {
+        var all = s_byIndex;
+        return (uint)index < (uint)all.Length && all[index] is { } vm && vm.Cookie == cookie ? vm : null;
+    }
+
+    /// <summary>This VM's place among the open VMs, stored in its object userdata; 0 before it opens.</summary>
+    internal int Index { get; private set; }
+
+    // Open VMs by index (0 unused). Readers take the array without a lock: entries are set before the VM makes any
+    // userdata and cleared after it closed, and a grown array is published whole.
+    private static ScriptVM?[] s_byIndex = new ScriptVM?[8];
+    private static readonly Lock s_indexLock = new();
+
+    private void TakeIndex()
+    {
+        lock (s_indexLock)
+        {
+            var all = s_byIndex;
+            int free = Array.IndexOf(all, null, 1);
+            if (free < 0)
+            {
+                free = all.Length;
+                Array.Resize(ref all, all.Length * 2);
+            }
+            all[free] = this;
+            Volatile.Write(ref s_byIndex, all);
+            Index = free;
+        }
+    }
+
+    private void ReleaseIndex()
+    {
+        lock (s_indexLock)
+        {
+            if (Index > 0 && ReferenceEquals(s_byIndex[Index], this))
+                s_byIndex[Index] = null;
+            Index = 0;
+        }
+    }
+
     /// <summary>The address that direct getters' wrappers pass to find this VM.</summary>
     internal nint SelfAddress => _selfAddress;
 
@@ -459,11 +508,12 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// <summary>True when members marked for direct calls get their FFI entries.</summary>
     internal bool DirectCalls => _options.DirectCalls;
 
-    /// <summary>Pushes a C function with this VM as its first upvalue.</summary>
+    /// <summary>Pushes a C function with this VM as its first upvalue and the object cache as its second.</summary>
     internal void PushFunction(delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         lua_pushlightuserdata(_L, (void*)_selfAddress);
-        lua_pushcclosure(_L, fn, 1);
+        Values.PushObjectCache(_L);
+        lua_pushcclosure(_L, fn, 2);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]

@@ -247,6 +247,42 @@ public sealed unsafe class ValueMarshaller
         NewObjectUserdata(L, o, remember: !isValue);
     }
 
+    /// <summary>
+    /// Pushes a C# object as <see cref="PushObject"/> does, from inside a C function this VM registered: its second
+    /// upvalue is the object cache, so a cached userdata is found with one table read.
+    /// </summary>
+    internal void PushObjectFromCallback(nint L, object? o)
+    {
+        using var guard = StackGuard.Enter(_vm, L, 1, "ValueMarshaller.PushObjectFromCallback");
+        if (o is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        bool isValue = o is ValueType;
+        if (!isValue)
+        {
+            int slot = _vm.Objects.Find(o);
+            if (slot != 0)
+            {
+                lua_rawgeti(L, CallbackCacheIndex, slot);
+                if (lua_type(L, -1) == LUA_TUSERDATA)
+                    return;
+                lua_pop(L, 1);
+            }
+        }
+        NewObjectUserdata(L, o, remember: !isValue);
+    }
+
+    // Where a C function pushed by ScriptVM.PushFunction finds the object cache.
+    private const int CallbackCacheIndex = LUA_GLOBALSINDEX - 2;
+
+    /// <summary>Pushes the weak cache of object userdata (the second upvalue of every C function the VM pushes).</summary>
+    internal void PushObjectCache(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+
+    // Kept out of the pushes that inline it: its calls that may allocate take GC transitions, and an inlined frame
+    // for them would be set up on every push, a cached one included.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void NewObjectUserdata(nint L, object o, bool remember)
     {
         bool saved = AllocationGuard.EnterManaged();
@@ -256,7 +292,7 @@ public sealed unsafe class ValueMarshaller
             int slot = _vm.Objects.Add(o, remember);
             var block = (ObjectRef*)lua_newuserdata(L, ObjectRef.Size);
             // SAFETY: lua_newuserdata returned a fresh block of ObjectRef.Size bytes.
-            *block = new ObjectRef { Slot = slot, Cookie = _vm.Cookie };
+            *block = new ObjectRef { Slot = slot, Owner = _vm.Index, Cookie = _vm.Cookie };
             lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
             lua_setmetatable(L, -2);
             if (remember)

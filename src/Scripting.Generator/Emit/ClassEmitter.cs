@@ -66,16 +66,17 @@ internal static class ClassEmitter
         return w.ToString();
     }
 
-    // Reads the object of an instance member from argument 1, or reports why it cannot.
+    // Declares vm and reads the object of an instance member from argument 1, or reports why it cannot.
     private static void Self(CodeWriter w, ClassModel cls, string fn, bool aliveCheck)
     {
         if (cls.IsValueType)
         {
+            w.Line("var vm = __VM.FromCallback(L);");
             w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
             w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.Values.ToObject(L, 1)!);");
         }
         else
-            w.Line($"if (!__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
+            w.Line($"if (__Args.Self(L, out var vm) is not {cls.Clr} self) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
         if (aliveCheck && cls.HasAliveCheck)
             w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
     }
@@ -84,10 +85,10 @@ internal static class ClassEmitter
     {
         string fn = $"{cls.ScriptName}.{p.ScriptName}";
         Callback.Begin(w, function);
-        if (!p.IsStatic || p.Shape.NeedsVM)
-            w.Line("var vm = __VM.FromCallback(L);");
         if (!p.IsStatic)
             Self(w, cls, fn, aliveCheck: p.CSharpName != "IsAlive");
+        else if (p.Shape.NeedsVM)
+            w.Line("var vm = __VM.FromCallback(L);");
         Conversions.Push(w, ctx, p.Shape, p.IsStatic ? $"{cls.Clr}.{p.CSharpName}" : $"self.{p.CSharpName}");
         w.Line("return 1;");
         Callback.End(w, function, fn);
@@ -97,10 +98,10 @@ internal static class ClassEmitter
     {
         string fn = $"{cls.ScriptName}.{p.ScriptName}";
         Callback.Begin(w, function);
-        if (!p.IsStatic || p.Shape.NeedsVM)
-            w.Line("var vm = __VM.FromCallback(L);");
         if (!p.IsStatic)
             Self(w, cls, fn, aliveCheck: true);
+        else if (p.Shape.NeedsVM)
+            w.Line("var vm = __VM.FromCallback(L);");
         string k = p.IsStatic ? "1" : "2";
         string what = $"{fn}: the value";
         string check = Conversions.Check(p.Shape, k);
@@ -116,9 +117,10 @@ internal static class ClassEmitter
     {
         string fn = $"{cls.ScriptName}.{(add ? "add_" : "remove_")}{e.ScriptName}";
         Callback.Begin(w, function);
-        w.Line("var vm = __VM.FromCallback(L);");
         if (!e.IsStatic)
             Self(w, cls, fn, aliveCheck: true);
+        else
+            w.Line("var vm = __VM.FromCallback(L);");
         string k = e.IsStatic ? "1" : "2";
         string target = e.IsStatic ? "null" : "self";
         string owner = e.IsStatic ? cls.Clr : "self";

@@ -170,8 +170,11 @@ internal static class Conversions
     private static string BadValue(TypeShape s, string k, string what)
         => $"{Names.Literal(what + " expects " + Expected(s) + " (got ")} + __Lua.Describe(L, {k}) + \")\"";
 
-    /// <summary>A statement that pushes the C# value <paramref name="expr"/> of the shape.</summary>
-    public static void Push(CodeWriter w, EmitContext ctx, TypeShape s, string expr)
+    /// <summary>
+    /// A statement that pushes the C# value <paramref name="expr"/> of the shape. <paramref name="inCallback"/>: the
+    /// statement runs inside a bound C function, whose upvalues hold the object cache (not so in a delegate's call).
+    /// </summary>
+    public static void Push(CodeWriter w, EmitContext ctx, TypeShape s, string expr, bool inCallback = true)
     {
         switch (s.Kind)
         {
@@ -221,12 +224,12 @@ internal static class Conversions
                 w.Line($"var nullableValue = {expr};");
                 w.Line("if (!nullableValue.HasValue) __Lua.lua_pushnil(L);");
                 w.Open("else");
-                Push(w, ctx, s.Element!, "nullableValue.Value");
+                Push(w, ctx, s.Element!, "nullableValue.Value", inCallback);
                 w.Close();
                 w.Close();
                 break;
             default:
-                w.Line($"__Results.Object(vm, L, {expr});");
+                w.Line($"__Results.{(inCallback ? "ObjectResult" : "Object")}(vm, L, {expr});");
                 break;
         }
     }

@@ -25,7 +25,7 @@ internal static class DelegateEmitter
         w.Line("var L = call.L;");
         w.Line("var vm = f.VM;");
         for (int i = 0; i < d.Parameters.Count; i++)
-            Conversions.Push(w, ctx, d.Parameters[i], "p" + i);
+            Conversions.Push(w, ctx, d.Parameters[i], "p" + i, inCallback: false);
         w.Line($"call.Invoke({d.Parameters.Count}, {(d.Returns is null ? 0 : 1)});");
         if (d.Returns is not null)
         {

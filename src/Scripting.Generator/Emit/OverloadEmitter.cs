@@ -36,7 +36,11 @@ internal static class OverloadEmitter
         bool needsVM = candidates.Any(c => !c.IsStatic || c.IsConstructor || c.Parameters.Any(p => p.Shape.NeedsVM || p.IsParams) || (c.Returns?.NeedsVM ?? false));
         var reachable = Reachable(candidates);
         Callback.Begin(w, function);
-        if (needsVM)
+        // Instance overloads of a class read their object and the VM together; value types are read by Is/Unbox.
+        bool readsSelf = !cls.IsValueType && candidates.Any(c => !c.IsStatic);
+        if (readsSelf)
+            w.Line("var selfObject = __Args.Self(L, out var vm);");
+        else if (needsVM)
             w.Line("var vm = __VM.FromCallback(L);");
         w.Line("int n = __Lua.lua_gettop(L);");
         int emitted = 0;
@@ -114,7 +118,7 @@ internal static class OverloadEmitter
         else
             conditions.Add($"n >= {offset + required} && n <= {offset + fixedParams.Count}");
         if (!c.IsStatic)
-            conditions.Add(cls.IsValueType ? $"__Args.Is<{cls.Clr}>(vm, L, 1, false)" : $"__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self{emitted})");
+            conditions.Add(cls.IsValueType ? $"__Args.Is<{cls.Clr}>(vm, L, 1, false)" : $"selfObject is {cls.Clr} self{emitted}");
         for (int j = 0; j < fixedParams.Count; j++)
         {
             int k = offset + j + 1;

@@ -3,14 +3,14 @@ using static Scripting.Native.LuaNative;
 
 namespace Scripting.Binding;
 
-/// <summary>The block of an object userdata: the object's slot and the owning VM's cookie.</summary>
+/// <summary>The block of an object userdata: the object's slot, the owning VM's index and its cookie.</summary>
 internal struct ObjectRef
 {
     /// <summary>Size of the block; no other userdata of ours has it.</summary>
     internal const int Size = 16;
 
     public int Slot;
-    public int Reserved;
+    public int Owner;
     public long Cookie;
 
     /// <summary>Reads the slot of an object userdata of this VM at an index; false for any other value.</summary>

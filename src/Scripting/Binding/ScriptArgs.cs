@@ -7,6 +7,25 @@ namespace Scripting.Binding;
 /// <summary>Type tests and conversions of the arguments of managed C functions (generated code calls these).</summary>
 public static class ScriptArgs
 {
+    /// <summary>
+    /// The object of the object userdata at index 1 (null for any other value) and the VM of the running C function:
+    /// the one that made that userdata, else the function's own. Instance members read both at once.
+    /// </summary>
+    // SAFETY: UserdataOfSize returns null unless the value is a full userdata of exactly ObjectRef.Size bytes, so the
+    // block read lies inside it; a foreign block of that size fails the owner's cookie.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe object? Self(nint L, out ScriptVM vm)
+    {
+        var block = (ObjectRef*)UserdataOfSize(L, 1, ObjectRef.Size);
+        if (block != null && ScriptVM.OfObject(block->Owner, block->Cookie) is { } owner)
+        {
+            vm = owner;
+            return owner.Objects.Get(block->Slot);
+        }
+        vm = ScriptVM.FromCallback(L);
+        return null;
+    }
+
     /// <summary>True for a number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(nint L, int i) => lua_type(L, i) == LUA_TNUMBER;

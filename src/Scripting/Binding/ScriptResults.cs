@@ -45,6 +45,12 @@ public static class ScriptResults
     /// <summary>Pushes an object as its userdata (null as nil).</summary>
     public static void Object(ScriptVM vm, nint L, object? o) => vm.Values.PushObject(L, o);
 
+    /// <summary>
+    /// Pushes an object as its userdata (null as nil) from inside a bound C function, which finds the object cache
+    /// among its upvalues; elsewhere (a delegate pushing its arguments) use <see cref="Object"/>.
+    /// </summary>
+    public static void ObjectResult(ScriptVM vm, nint L, object? o) => vm.Values.PushObjectFromCallback(L, o);
+
     /// <summary>Pushes any value by its runtime type.</summary>
     public static void Any(ScriptVM vm, nint L, object? o) => vm.Values.PushAny(L, o);
 

@@ -63,9 +63,41 @@ public sealed class ObjectTest : IDisposable
     }
 
     [Fact]
-    public void ForeignUserdataIsNotMistakenForAnObject()
+    public void AnObjectAMemberReturnsKeepsItsUserdataUntilScriptsLetItGo()
     {
-        var e = Assert.Throws<ScriptException>(() => _vm.RunString("Counter.Add(newproxy(true), 1)"));
+        _vm.RunString("collectgarbage() collectgarbage()");
+        int before = _vm.Values.ObjectCount;
+        Assert.True(_vm.Eval("local a = shelf.Samples return rawequal(a, shelf.Samples)").AsBoolean);
+        Assert.Equal(before + 1, _vm.Values.ObjectCount);
+        _vm.RunString("collectgarbage() collectgarbage()");
+        Assert.Equal(before, _vm.Values.ObjectCount);
+        // Pushed again once the old userdata is gone: a new one, which works as the first did.
+        Assert.Equal("2,1", _vm.Eval("local a = shelf.Samples return #a .. ',' .. a[0].Finger").ToString());
+    }
+
+    [Theory]
+    [InlineData("Counter.Add(newproxy(true), 1)")]
+    [InlineData("Counter.Add(forged(Counter.New()), 1)")]
+    [InlineData("Counter.Self(forged(Counter.New()))")]
+    // SAFETY: registers a fixture's [UnmanagedCallersOnly] static, which lives for the process.
+    public unsafe void ForeignUserdataIsNotMistakenForAnObject(string chunk)
+    {
+        _vm.RegisterFunction("forged", Fixtures.NativeFunctions.ForgedObject);
+        var e = Assert.Throws<ScriptException>(() => _vm.RunString(chunk));
         Assert.Contains("needs a Counter as its first argument", e.ScriptMessage);
+    }
+
+    [Fact]
+    public void MembersFindTheirOwnVMWhileOthersOpenAndClose()
+    {
+        using var second = TestVM.Start();
+        TestVM.Start().Dispose();
+        // Takes the place the closed one left.
+        using var fourth = TestVM.Start();
+        var vms = new[] { _vm, second, fourth };
+        for (int i = 0; i < vms.Length; i++)
+            vms[i].SetGlobal("c", ScriptValue.FromObject(new Fixtures.Counter(i + 1)));
+        for (int i = 0; i < vms.Length; i++)
+            Assert.Equal(i + 11.0, vms[i].Eval("c.Value = c.Value + 10 return rawequal(c:Self(), c) and c:Self().Value").AsNumber);
     }
 }

@@ -33,6 +33,22 @@ public static unsafe class NativeFunctions
     /// <summary>(transform-like object, x) -> "scaled" .. x: a function added to a class after the preload.</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> Scale => &ScaleImpl;
 
+    /// <summary>(object) -> a new userdata with a copy of the object userdata's block, all but its cookie.</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> ForgedObject => &ForgedObjectImpl;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ForgedObjectImpl(nint L)
+    {
+        var real = (ObjectRef*)UserdataOfSize(L, 1, ObjectRef.Size);
+        if (real == null)
+            return ScriptErrors.Fail(L, "forged: an object expected");
+        // SAFETY: real is a live block of ObjectRef.Size bytes; lua_newuserdata returned a fresh one of that size.
+        var block = (ObjectRef*)lua_newuserdata(L, ObjectRef.Size);
+        *block = *real;
+        block->Cookie = ~block->Cookie;
+        return 1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int MultiplyImpl(nint L)
     {
