@@ -217,52 +217,30 @@ local function readInteger(p, at, size, lenType)
   return cast(intPointer, p + at)[0], after
 end
 
--- The tables being read above the current one, and the keys they will hold it under. One loop reads every level:
--- compiled code cannot return from a nested table's loop into its parent's.
-local openTables, openKeys = {}, {}
-
--- A first walk over the bytes counts each table's entries, so that decode makes every table at its final size
--- and none grows (and moves its entries) while it fills: per table in the order they start, the entries under
--- keys 1, 2, 3... as they come, which go to its array part, and all the others.
+-- Entries read and not yet stored: the keys and values of every table still open, the top one's first. A table is
+-- made when its end marker comes, at the size of its entries, which then move into it, so that no table grows
+-- (and moves its entries) while it fills; a nested table goes into its parent once it is whole, as the managed
+-- decoder stores it. One loop reads every level: compiled code cannot return from a nested table's loop into its
+-- parent's.
 local newTable = package.preload["table.new"] and require("table.new") or function() return {} end
-local sizes = ffi.typeof("int32_t[?]")
-local SMALL_SIZES = 256
-local sizeCap = SMALL_SIZES
-local arraySizes, hashSizes = sizes(sizeCap), sizes(sizeCap)
-local openIndex, openCount, openRun = sizes(MAX_DEPTH + 1), sizes(MAX_DEPTH + 1), sizes(MAX_DEPTH + 1)
+local clearTable = package.preload["table.clear"] and require("table.clear") or function(t) for k in pairs(t) do t[k] = nil end end
+local pendingKeys, pendingValues = newTable(256, 0), newTable(256, 0)
+-- Per open table: where its entries start among the pending ones, and how many of its keys are 1, 2, 3... so far.
+local openStart, openRun = ffi.new("int32_t[?]", MAX_DEPTH + 1), ffi.new("int32_t[?]", MAX_DEPTH + 1)
 
-local function moreSizes()
-  local size = sizeCap * 2
-  local arrays, hashes = sizes(size), sizes(size)
-  copy(arrays, arraySizes, sizeCap * 4)
-  copy(hashes, hashSizes, sizeCap * 4)
-  arraySizes, hashSizes, sizeCap = arrays, hashes, size
-end
-
--- After a blob of many tables, the counts go back to their first size rather than hold its memory.
-local function fewerSizes()
-  if sizeCap > SMALL_SIZES then
-    sizeCap = SMALL_SIZES
-    arraySizes, hashSizes = sizes(sizeCap), sizes(sizeCap)
+-- Makes the table of the pending entries from first to last, the first run of them under keys 1, 2, 3...
+local function close(first, last, run)
+  local t = newTable(run, last - first + 1 - run)
+  for i = first, last do
+    t[pendingKeys[i]] = pendingValues[i]
   end
+  return t
 end
 
--- Where the string from at ends (past its terminator, for length type 3), or nil when the bytes run out.
-local function skipString(p, at, size, lenType)
-  if lenType < 3 then
-    at = at + lenType + 1
-    if at > size then return nil end
-    return at
-  end
-  local zero = memchr(p + at, 0, size - at)
-  if zero == nil then return nil end
-  return tonumber(cast(bytePointer, zero) - p) + 1
-end
-
--- Walks the bytes as decode reads them and counts the entries of every table; the number of tables, or nil for
--- bytes that decode would refuse.
-local function measure(p, at, size)
-  local tables, current, depth, count, run = 1, 0, 0, 0, 0
+-- Reads entries from at into a new table: to the end of the bytes or an end marker at the top, to its end marker
+-- in a nested table. Returns the table and where reading stopped, or nil for the managed decoder to take it all.
+local function decode(p, at, size)
+  local depth, n, start, run = 0, 0, 1, 0
   while true do
     local d = END
     if at < size then
@@ -272,85 +250,30 @@ local function measure(p, at, size)
       return nil
     end
     if d == END then
-      arraySizes[current], hashSizes[current] = run, count - run
-      if depth == 0 then return tables end
-      current, count, run = openIndex[depth], openCount[depth], openRun[depth]
-      depth = depth - 1
-    else
-      local lenType = band(rshift(d, 4), 3)
-      if band(d, 1) == 0 then
-        at = skipString(p, at, size, lenType)
-        if at == nil then return nil end
-      else
-        -- Only keys of one or two bytes can be the next of 1, 2, 3...; larger ones are counted with the others.
-        local after = at + lenType + 1
-        if after > size then return nil end
-        if lenType == 0 then
-          if p[at] == run + 1 then run = run + 1 end
-        elseif lenType == 1 then
-          if p[at] + p[at + 1] * 256 == run + 1 then run = run + 1 end
-        end
-        at = after
-      end
-      count = count + 1
-      local vtype, vl = band(rshift(d, 1), 7), rshift(d, 6)
-      if vtype == 5 then
-        if depth >= MAX_DEPTH then return nil end
-        depth = depth + 1
-        openIndex[depth], openCount[depth], openRun[depth] = current, count, run
-        if tables >= sizeCap then moreSizes() end
-        current, tables, count, run = tables, tables + 1, 0, 0
-      elseif vtype == 0 then
-        at = skipString(p, at, size, vl)
-        if at == nil then return nil end
-      elseif vtype == 1 or vtype == 2 then
-        at = at + (vtype == 1 and vl + 1 or 8)
-        if at > size then return nil end
-      elseif vtype ~= 3 then
-        return nil
-      end
-    end
-  end
-end
-
--- Reads entries from at into a new table: to the end of the bytes or an end marker at the top, to its end marker
--- in a nested table. Returns the table and where reading stopped, or nil for the managed decoder to take it all.
-local function decode(p, at, size)
-  local tables = measure(p, at, size)
-  if tables == nil then return nil end
-  local t, depth, made = newTable(arraySizes[0], hashSizes[0]), 0, 1
-  while true do
-    if at >= size then
+      local t = close(start, n, run)
       if depth == 0 then return t, at end
-      return nil
-    end
-    local d = p[at]
-    at = at + 1
-    if d == END then
-      if depth == 0 then return t, at end
-      -- A nested table goes into its parent once it is whole, as the managed decoder stores it.
-      local parent, key = openTables[depth], openKeys[depth]
-      openTables[depth], openKeys[depth] = nil, nil
+      n = start - 1
+      start, run = openStart[depth], openRun[depth]
       depth = depth - 1
-      parent[key] = t
-      t = parent
+      pendingValues[n] = t
     else
       local k, v
       if band(d, 1) == 0 then
         k, at = readString(p, at, size, band(rshift(d, 4), 3))
       else
         k, at = readInteger(p, at, size, band(rshift(d, 4), 3))
+        if k == run + 1 then run = run + 1 end
       end
       if k == nil then return nil end
+      n = n + 1
+      pendingKeys[n] = k
       local vtype, lenType = band(rshift(d, 1), 7), rshift(d, 6)
       if vtype == 5 then
-        -- A blob value, an unknown type or too deep a table is the managed decoder's; so is a table the first
-        -- walk did not count, which it cannot meet.
-        if depth >= MAX_DEPTH or made >= tables then return nil end
+        -- A blob value, an unknown type or too deep a table is the managed decoder's.
+        if depth >= MAX_DEPTH then return nil end
         depth = depth + 1
-        openTables[depth], openKeys[depth] = t, k
-        t = newTable(arraySizes[made], hashSizes[made])
-        made = made + 1
+        openStart[depth], openRun[depth] = start, run
+        start, run = n + 1, 0
       else
         if vtype == 0 then
           v, at = readString(p, at, size, lenType)
@@ -366,20 +289,27 @@ local function decode(p, at, size)
           return nil
         end
         if v == nil then return nil end
-        t[k] = v
+        pendingValues[n] = v
       end
     end
   end
 end
 
+-- After each blob the pending entries go, so that they keep nothing alive; after a blob of many entries, so does
+-- the room they took.
 local function clearOpen()
-  for i = 1, MAX_DEPTH do openTables[i], openKeys[i] = nil, nil end
+  if #pendingKeys > 4096 then
+    pendingKeys, pendingValues = newTable(256, 0), newTable(256, 0)
+  else
+    clearTable(pendingKeys)
+    clearTable(pendingValues)
+  end
 end
 
 local function loadString(s)
   local t, used = decode(cast(bytePointer, s), 0, #s)
-  fewerSizes()
-  if t == nil then clearOpen() return nil end
+  clearOpen()
+  if t == nil then return nil end
   if adopt(s, used) then return t end
   return nil
 end
@@ -392,8 +322,8 @@ local function loadObject(blob)
   end
   if size < 0 or size > cap then return nil end
   local t, used = decode(buf, 0, size)
-  fewerSizes()
-  if t == nil then clearOpen() return nil end
+  clearOpen()
+  if t == nil then return nil end
   consume(blob, used)
   return t
 end

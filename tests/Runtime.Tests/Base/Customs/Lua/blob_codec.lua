@@ -194,6 +194,16 @@ function cases.a_blob_past_the_buffer_limit_fails_as_the_managed_encoder_does()
   collectgarbage()
 end
 
+function cases.a_loaded_table_is_held_by_nothing_but_its_caller()
+  local seen = setmetatable({}, { __mode = "v" })
+  local t = table.loadblob(T.bytes(table.toblob({ list = { 1, 2, 3 }, inner = { x = { y = 1 } }, name = "n" }, true)))
+  seen[1], seen[2] = t.list, t.inner.x
+  t = nil
+  collectgarbage()
+  collectgarbage()
+  T.eq(next(seen), nil, "the nested tables are gone with the table")
+end
+
 function cases.callbacks_on_the_shared_buffer_see_every_move()
   local shared = table.toblob({})
   local counts = {}
