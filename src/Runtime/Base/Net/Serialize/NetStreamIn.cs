@@ -28,8 +28,7 @@ public partial class NetStreamIn : NetStream, INetStreamSerializerBase, IArrayEl
     {
         // The stream's own follower of the write position keeps the header up to date; a cell write that finds it
         // the only follower updates the header inline.
-        ownWriteFollower = UpdateHeader;
-        OnWritePosChange = ownWriteFollower;
+        SetOwnWriteFollower(UpdateHeader);
         WriteUInt(0);
     }
 

@@ -29,7 +29,6 @@ public partial class TMemoryBufferEx
     internal int memAlignSize = 1024;
     internal int needSize;
     private bool _isGettingSize;
-    private Action<int>? _onWritePosChange;
 
     // The write fast paths take one compare against a limit in place of the array's length, the measuring flag
     // and the follower: the limit is the array's length while a write may go straight to the array, and 0 when
@@ -37,14 +36,18 @@ public partial class TMemoryBufferEx
     // measuring flag or the write follower goes through RefreshWriteLimits.
     internal int plainWriteLimit;
 
-    // The same for writes whose only follower is the buffer's own (see ownWriteFollower), which they run inline.
+    // The same for writes whose only follower is the buffer's own (see SetOwnWriteFollower), which they run inline.
     internal int ownFollowerWriteLimit;
 
-    // A subclass's own write follower, which its fast paths know how to run inline.
-    private protected Action<int>? ownWriteFollower;
+    // True while the write follower is the one a subclass set as its own; any other setting clears it.
+    private bool _followerIsOwn;
 
     /// <summary>Called with the new read position after a notifying read-side move.</summary>
     public Action<int>? OnReadPosChange;
+
+    // Declared after the read follower, so that the positions keep their place in the object: the raw reads
+    // measured slower with them moved 8 bytes on.
+    private Action<int>? _onWritePosChange;
 
     /// <summary>Called with the new write position after a notifying write-side move.</summary>
     public Action<int>? OnWritePosChange
@@ -53,6 +56,7 @@ public partial class TMemoryBufferEx
         set
         {
             _onWritePosChange = value;
+            _followerIsOwn = false;
             RefreshWriteLimits();
         }
     }
@@ -300,11 +304,19 @@ public partial class TMemoryBufferEx
         RefreshWriteLimits();
     }
 
-    private protected void RefreshWriteLimits()
+    // Makes follower the write follower, as one whose work the subclass's fast paths do inline.
+    private protected void SetOwnWriteFollower(Action<int> follower)
+    {
+        _onWritePosChange = follower;
+        _followerIsOwn = true;
+        RefreshWriteLimits();
+    }
+
+    private void RefreshWriteLimits()
     {
         int length = _array.Length;
         plainWriteLimit = _isGettingSize || _onWritePosChange is not null ? 0 : length;
-        ownFollowerWriteLimit = !_isGettingSize && _onWritePosChange is not null && ReferenceEquals(_onWritePosChange, ownWriteFollower) ? length : 0;
+        ownFollowerWriteLimit = !_isGettingSize && _followerIsOwn ? length : 0;
     }
 
     private static void CheckRange(byte[] array, int offset, int dataSize)
