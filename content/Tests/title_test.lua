@@ -12,3 +12,18 @@ test("the best scores line names the games in English and in Chinese", function(
   step(2)
   expect(logged("demo title: best scores: ★ Stage 120   Carving board 3")).to_be_truthy()
 end)
+
+-- Enter plays the stage until there is a save, and the help line says which it does.
+test("the help line names what Enter does: play without a save, continue with one", function()
+  wait_until(function() return SceneManager.CurrentScene ~= nil and SceneManager.CurrentScene.Name == "Title" end, 900, "the title")
+  local Help = require "demo/help"
+  local Save = require "demo/save"
+  local saved = Save.get("progress")
+  Save.put("progress", nil)
+  step(2)
+  expect(Help.shown().lines[1]).to_contain("Enter: play")
+  Save.put("progress", { level = 1 })
+  step(2)
+  expect(Help.shown().lines[1]).to_contain("Enter: continue")
+  Save.put("progress", saved)
+end)
