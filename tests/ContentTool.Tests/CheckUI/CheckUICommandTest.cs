@@ -57,7 +57,12 @@ public sealed class CheckUICommandTest : IDisposable
                   { "type": "image", "name": "own", "image": "missing" },
                   { "type": "image", "name": "shared", "image": "ui://Common/nothing" },
                   { "type": "image", "name": "other", "image": "ui://Elsewhere/pic" },
-                  { "type": "buton", "name": "typo" } ] },
+                  { "type": "buton", "name": "typo" },
+                  { "type": "component", "name": "tray", "children": [
+                    { "type": "button", "name": "left", "x": 0, "y": 0, "width": 100, "height": 40 },
+                    { "type": "button", "name": "over", "x": 90, "y": 30, "width": 100, "height": 40 },
+                    { "type": "button", "name": "beside", "x": 190, "y": 0, "width": 100, "height": 40 },
+                    { "type": "button", "name": "hidden", "x": 0, "y": 0, "width": 100, "height": 40, "visible": false } ] } ] },
                 { "name": "B", "type": "component", "item": "A" } ] }
             """);
         Write("Broken/Broken.package.json", "{ \"items\": ");
@@ -77,6 +82,7 @@ public sealed class CheckUICommandTest : IDisposable
             "item 'A': element 'shared': 'image' names 'ui://Common/nothing', which package 'Common' does not have",
             "item 'A': element 'other': 'image' names 'ui://Elsewhere/pic', but 'Elsewhere' is not in the dependency list",
             "item 'A': element 'typo': unknown element type 'buton'",
+            "item 'A': buttons 'tray/left' and 'tray/over' overlap",
             "components include each other: A -> B -> A",
         ];
         foreach (var problem in expected)

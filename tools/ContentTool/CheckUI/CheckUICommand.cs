@@ -7,7 +7,8 @@ namespace ContentTool.CheckUI;
 /// <summary>
 /// "check-ui DIR": checks the UI packages under DIR (a package folder, or a folder of package folders): each
 /// description reads, its files are there and decode, the images its elements name exist (in itself or in a package
-/// of its dependency list), its dependencies are there beside it, and no components include each other. Every problem
+/// of its dependency list), its dependencies are there beside it, no components include each other, and no two buttons
+/// of one component overlap (one would cover part of the other, and a click there takes the one drawn on top). Every problem
 /// is printed as "file: item 'name': what"; the exit code is 1 when there is any.
 /// </summary>
 public static class CheckUICommand
@@ -90,6 +91,10 @@ public static class CheckUICommand
         }
 
         foreach (var item in description.Items.Where(i => i.Kind == UIItemKind.Component))
+            foreach (var (first, second) in OverlappingButtons(item.Root!))
+                problems.Add($"{descriptionFile}: item '{item.Name}': buttons '{first.Path}' and '{second.Path}' overlap");
+
+        foreach (var item in description.Items.Where(i => i.Kind == UIItemKind.Component))
             foreach (var (element, key, reference) in References(item.Root!))
             {
                 string where = $"{descriptionFile}: item '{item.Name}': element '{(element.Path.Length == 0 ? item.Name : element.Path)}'";
@@ -160,6 +165,23 @@ public static class CheckUICommand
         {
             return $"does not decode: {e.Message}";
         }
+    }
+
+    /// <summary>Pairs of buttons placed and sized in one component whose boxes share some area (touching edges do not).</summary>
+    static IEnumerable<(UIElementSpec First, UIElementSpec Second)> OverlappingButtons(UIElementSpec spec)
+    {
+        var buttons = spec.Children.Where(c => c.Type == "button" && c.Position is not null && c.Size is not null && c.Visible != false).ToList();
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                var (a, b) = (buttons[i], buttons[j]);
+                var (aFrom, aTo, bFrom, bTo) = (a.Position!.Value, a.Position!.Value + a.Size!.Value, b.Position!.Value, b.Position!.Value + b.Size!.Value);
+                if (aFrom.X < bTo.X && bFrom.X < aTo.X && aFrom.Y < bTo.Y && bFrom.Y < aTo.Y)
+                    yield return (a, b);
+            }
+        foreach (var child in spec.Children)
+            foreach (var pair in OverlappingButtons(child))
+                yield return pair;
     }
 
     /// <summary>Every image and include reference of an element tree, with the element and the key naming it.</summary>
