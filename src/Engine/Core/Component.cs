@@ -10,8 +10,15 @@ public abstract class Component : EngineObject
     Entity? _entity;
 
     /// <summary>A component starts unattached; adding it to an entity attaches it.</summary>
-    protected Component() : base("")
+    protected Component()
     {
+    }
+
+    /// <summary>The name of the entity this component is attached to ("" while unattached); setting it renames the entity.</summary>
+    public override string Name
+    {
+        get => _entity?.Name ?? "";
+        set => Entity.Name = value;
     }
 
     /// <summary>The entity this component is attached to.</summary>
@@ -70,7 +77,6 @@ public abstract class Component : EngineObject
     internal void Attach(Entity entity)
     {
         _entity = entity;
-        Name = entity.Name;
     }
 
     private protected override void DestroyCore()

@@ -13,15 +13,15 @@ public abstract class EngineObject
     // cache line the frame loop's dispatch reads, so a pass over thousands of them misses the cache less often.
     ObjectFlags _flags;
 
-    /// <summary>Names the object and gives it the next process-wide id.</summary>
-    protected EngineObject(string name)
+    /// <summary>Gives the object the next process-wide id.</summary>
+    protected EngineObject()
     {
-        Name = name;
         Id = Interlocked.Increment(ref s_nextId);
     }
 
     /// <summary>Display name; not unique.</summary>
-    public string Name { get; set; }
+    // Kept by each kind of object rather than here: a component reads its entity's, and has no field for it.
+    public abstract string Name { get; set; }
 
     /// <summary>Unique for the life of the process.</summary>
     public int Id { get; }

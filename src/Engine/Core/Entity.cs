@@ -16,14 +16,18 @@ public sealed class Entity : EngineObject
     {
     }
 
-    internal Entity(string name, World world, EngineScene? scene, bool active = true) : base(name)
+    internal Entity(string name, World world, EngineScene? scene, bool active = true)
     {
+        Name = name;
         World = world;
         _activeSelf = active;
         Transform = new Transform(this);
         _scene = scene ?? world.Scenes.Active;
         _scene.RootTransforms.Add(Transform);
     }
+
+    /// <summary>Display name; not unique.</summary>
+    public override string Name { get; set; }
 
     /// <summary>The world this entity belongs to.</summary>
     public World World { get; }

@@ -27,10 +27,14 @@ public sealed class Font : EngineObject
     {
     }
 
+    /// <summary>Display name; not unique.</summary>
+    public override string Name { get; set; }
+
     /// <summary>A font of <paramref name="faces"/>, looked up in order; disposes them when destroyed if it owns them.</summary>
     [ScriptHidden]
-    public Font(string name, IReadOnlyList<FontFace> faces, bool ownsFaces = true) : base(name)
+    public Font(string name, IReadOnlyList<FontFace> faces, bool ownsFaces = true)
     {
+        Name = name;
         ArgumentNullException.ThrowIfNull(faces);
         _faces = faces.ToArray();
         _ownsFaces = ownsFaces;

@@ -21,9 +21,13 @@ public sealed class Material : EngineObject
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     Shader _shader;
 
+    /// <summary>Display name; not unique.</summary>
+    public override string Name { get; set; }
+
     /// <summary>Creates a material drawn with <paramref name="shader"/>.</summary>
-    public Material(Shader shader, string name = "Material") : base(name)
+    public Material(Shader shader, string name = "Material")
     {
+        Name = name;
         ArgumentNullException.ThrowIfNull(shader);
         _shader = shader;
     }

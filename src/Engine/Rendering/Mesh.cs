@@ -17,9 +17,13 @@ public sealed class Mesh : EngineObject
     Color[] _colors = [];
     readonly List<int[]> _submeshes = [[]];
 
+    /// <summary>Display name; not unique.</summary>
+    public override string Name { get; set; }
+
     /// <summary>Creates an empty mesh with one empty submesh.</summary>
-    public Mesh(string name = "Mesh") : base(name)
+    public Mesh(string name = "Mesh")
     {
+        Name = name;
     }
 
     /// <summary>Grows with every change of the mesh's data.</summary>

@@ -11,9 +11,13 @@ public sealed class Shader : EngineObject
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
+    /// <summary>Display name; not unique.</summary>
+    public override string Name { get; set; }
+
     /// <summary>Creates a shader descriptor; register it with <see cref="ShaderRegistry"/> to make it findable by name.</summary>
-    public Shader(string name, ShaderProgram program, bool transparent = false) : base(name)
+    public Shader(string name, ShaderProgram program, bool transparent = false)
     {
+        Name = name;
         if (string.IsNullOrEmpty(name))
             throw new ArgumentException("a shader needs a name", nameof(name));
         if (!Enum.IsDefined(program))

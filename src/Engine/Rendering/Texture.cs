@@ -31,8 +31,12 @@ public abstract class Texture : EngineObject
     TextureFilter _filter = TextureFilter.Bilinear;
     TextureWrap _wrap = TextureWrap.Repeat;
 
-    private protected Texture(string name) : base(name)
+    /// <summary>Display name; not unique.</summary>
+    public override string Name { get; set; }
+
+    private protected Texture(string name)
     {
+        Name = name;
     }
 
     /// <summary>Width in pixels.</summary>

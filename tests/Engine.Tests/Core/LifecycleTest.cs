@@ -196,6 +196,21 @@ public sealed class LifecycleTest : IDisposable
     }
 
     [Fact]
+    public void AComponentIsNamedAfterItsEntityAndRenamingEitherRenamesBoth()
+    {
+        var loose = new Recorder();
+        Assert.Equal("", loose.Name);
+        Assert.Throws<InvalidOperationException>(() => loose.Name = "x");
+
+        var r = Make("a");
+        r.Entity.Name = "b";
+        Assert.Equal("b", r.Name);
+        r.Name = "c";
+        Assert.Equal(("c", "c"), (r.Entity.Name, r.Name));
+        Assert.Equal("Recorder on 'c'", r.ToString());
+    }
+
+    [Fact]
     public void MembersMovedUpWhenHolesCloseAreTakenOutFromWhereTheyMovedTo()
     {
         var a = Make("a");
