@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Bench;
@@ -9,7 +10,10 @@ namespace Bench;
 /// loop makes the same virtual call on the behaviours themselves, where the engine placed them among their
 /// entities' other objects: the floor that memory sets under any loop that reaches every behaviour. A fourth
 /// makes it on as many behaviours allocated back to back, attached to nothing: what the same call costs when
-/// the behaviours share cache lines, which shows how much of the floor is where the objects lie.
+/// the behaviours share cache lines, which shows how much of the floor is where the objects lie. A fifth makes a
+/// call that reads no field of the behaviour: the cost of reaching one line of each. Beside them: what an entity
+/// with its behaviour takes, where the behaviour's own fields start in its object, and the frame's own cost in a
+/// world with no behaviour.
 /// </summary>
 public sealed class FrameLoopBenchmark : IBenchmark
 {
@@ -22,10 +26,14 @@ public sealed class FrameLoopBenchmark : IBenchmark
         int objects = quick ? 1_000 : 10_000;
         int frames = quick ? 10 : 2_000;
 
+        double emptyFrame = EmptyFrameNanoseconds(frames);
+
         using var world = new World();
         var behaviours = new FrameCounter[objects];
+        long made = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < objects; i++)
             behaviours[i] = new Entity($"e{i}").Add<FrameCounter>();
+        made = GC.GetAllocatedBytesForCurrentThread() - made;
         var packed = new FrameCounter[objects];
         for (int i = 0; i < objects; i++)
             packed[i] = new FrameCounter();
@@ -41,12 +49,14 @@ public sealed class FrameLoopBenchmark : IBenchmark
         var baselines = new List<double>();
         var floors = new List<double>();
         var packedFloors = new List<double>();
+        var reaches = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
             loops.Add(NanosecondsPerObjectFrame(() => LoopFrames(world, frames), objects, frames));
             baselines.Add(NanosecondsPerObjectFrame(() => PlainFrames(plain, frames), objects, frames));
             floors.Add(NanosecondsPerObjectFrame(() => TickFrames(behaviours, frames), objects, frames));
             packedFloors.Add(NanosecondsPerObjectFrame(() => TickFrames(packed, frames), objects, frames));
+            reaches.Add(NanosecondsPerObjectFrame(() => ReachFrames(behaviours, frames), objects, frames));
         }
         double loop = Stats.Median(loops), baseline = Stats.Median(baselines);
         double ratio = Stats.Median(loops.Zip(baselines, (l, b) => l / b));
@@ -65,6 +75,11 @@ public sealed class FrameLoopBenchmark : IBenchmark
             + $"{Stats.Median(floors.Zip(baselines, (f, b) => f / b)):F2}x the baseline; the loop is {Stats.Median(loops.Zip(floors, (l, f) => l / f)):F2}x the floor");
         output.WriteLine($"   packed floor:    {Stats.Median(packedFloors),8:F2} ns per object per frame (the same call on behaviours allocated back to back), "
             + $"{Stats.Median(packedFloors.Zip(baselines, (f, b) => f / b)):F2}x the baseline");
+        output.WriteLine($"   reach floor:     {Stats.Median(reaches),8:F2} ns per object per frame (a call on the behaviours that reads none of their fields), "
+            + $"{Stats.Median(reaches.Zip(baselines, (f, b) => f / b)):F2}x the baseline");
+        output.WriteLine($"   empty frame:     {emptyFrame,8:F0} ns a frame in a world with no behaviour, {emptyFrame / objects:F2} ns per object of the loop");
+        output.WriteLine($"   memory:          {(double)made / objects:F0} bytes allocated per entity with its behaviour; the behaviour's own fields start at byte "
+            + $"{FieldOffset(behaviours[0])} of its object, whose dispatch reads byte 0");
         output.WriteLine($"   ratio:           {Goal.AtMost(2).Beside(ratio)}");
         output.WriteLine($"   managed bytes per frame: {(double)allocated / frames:F2}");
     }
@@ -89,6 +104,28 @@ public sealed class FrameLoopBenchmark : IBenchmark
                 b.Tick();
     }
 
+    static void ReachFrames(CountingBehaviour[] behaviours, int frames)
+    {
+        for (int f = 0; f < frames; f++)
+            foreach (var b in behaviours)
+                b.Reach();
+    }
+
+    static double EmptyFrameNanoseconds(int frames)
+    {
+        using var empty = new World();
+        LoopFrames(empty, frames);
+        var times = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+            times.Add(NanosecondsPerObjectFrame(() => LoopFrames(empty, frames * 10), 1, frames * 10));
+        return Stats.Median(times);
+    }
+
+    // Bytes from the object's type pointer, which every call on it reads, to its first own field: a box's one field
+    // is the first thing after the type pointer of any object.
+    static long FieldOffset(FrameCounter b) =>
+        Unsafe.ByteOffset(ref Unsafe.As<StrongBox<byte>>(b).Value, ref Unsafe.As<long, byte>(ref b.Frames)) + IntPtr.Size;
+
     static double NanosecondsPerObjectFrame(Action run, int objects, int frames)
     {
         var clock = Stopwatch.StartNew();
@@ -100,6 +137,8 @@ public sealed class FrameLoopBenchmark : IBenchmark
     public abstract class CountingBehaviour : Behaviour
     {
         public abstract void Tick();
+
+        public abstract void Reach();
     }
 
     /// <summary>The measured behaviour: counts its frames.</summary>
@@ -110,6 +149,10 @@ public sealed class FrameLoopBenchmark : IBenchmark
         protected override void OnFrame() => Frames++;
 
         public override void Tick() => Frames++;
+
+        public override void Reach()
+        {
+        }
     }
 
     abstract class PlainObject
