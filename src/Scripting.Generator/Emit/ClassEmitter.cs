@@ -24,8 +24,11 @@ internal static class ClassEmitter
         {
             string f = prefix + "_" + Names.Identifier(group.ScriptName);
             OverloadEmitter.EmitRestChecks(w, f, group.Candidates.ToList());
-            OverloadEmitter.Emit(w, ctx, f, cls, group.ScriptName, group.Candidates.ToList());
-            registration.Add($"c.Method({Names.Literal(group.ScriptName)}, &{f}, {OverloadEmitter.ResultCount(group.Candidates)});");
+            string? valueResult = OverloadEmitter.ValueResult(ctx, group.Candidates);
+            OverloadEmitter.Emit(w, ctx, f, cls, group.ScriptName, group.Candidates.ToList(), valueResult is not null);
+            registration.Add(valueResult is null
+                ? $"c.Method({Names.Literal(group.ScriptName)}, &{f}, {OverloadEmitter.ResultCount(group.Candidates)});"
+                : $"c.ValueMethod({Names.Literal(group.ScriptName)}, &{f}, {valueResult});");
             // The model leaves direct calls only on names without overloads.
             if (group.Candidates.Count == 1 && group.Candidates[0].Direct)
                 registration.Add(DirectCallEmitter.Method(w, cls, group.ScriptName, group.Candidates[0], f + "_Direct"));
@@ -36,7 +39,10 @@ internal static class ClassEmitter
             if (p.CanRead)
             {
                 EmitGetter(w, ctx, cls, p, prefix + "_get_" + id);
-                registration.Add($"c.{(p.IsStatic ? "StaticGetter" : "Getter")}({Names.Literal(p.ScriptName)}, &{prefix}_get_{id});");
+                string? valueResult = Conversions.ValueLayout(ctx, p.Shape);
+                registration.Add(valueResult is null
+                    ? $"c.{(p.IsStatic ? "StaticGetter" : "Getter")}({Names.Literal(p.ScriptName)}, &{prefix}_get_{id});"
+                    : $"c.{(p.IsStatic ? "StaticValueGetter" : "ValueGetter")}({Names.Literal(p.ScriptName)}, &{prefix}_get_{id}, {valueResult});");
                 if (p.Direct)
                     registration.Add(DirectCallEmitter.Getter(w, cls, p, prefix + "_get_" + id + "_Direct"));
             }
@@ -89,8 +95,15 @@ internal static class ClassEmitter
             Self(w, cls, fn, aliveCheck: p.CSharpName != "IsAlive");
         else if (p.Shape.NeedsVM)
             w.Line("var vm = __VM.FromCallback(L);");
-        Conversions.Push(w, ctx, p.Shape, p.IsStatic ? $"{cls.Clr}.{p.CSharpName}" : $"self.{p.CSharpName}");
-        w.Line("return 1;");
+        string value = p.IsStatic ? $"{cls.Clr}.{p.CSharpName}" : $"self.{p.CSharpName}";
+        // A value table goes out as its components, which the getter's Lua wrapper builds into the table.
+        if (Conversions.ValueLayout(ctx, p.Shape) is not null)
+            w.Line($"return {Conversions.PushComponents(w, ctx, p.Shape, value)};");
+        else
+        {
+            Conversions.Push(w, ctx, p.Shape, value);
+            w.Line("return 1;");
+        }
         Callback.End(w, function, fn);
     }
 

@@ -170,6 +170,39 @@ internal static class Conversions
     private static string BadValue(TypeShape s, string k, string what)
         => $"{Names.Literal(what + " expects " + Expected(s) + " (got ")} + __Lua.Describe(L, {k}) + \")\"";
 
+    /// <summary>The expression of the value layout of a shape that crosses as a value table, or null for other shapes.</summary>
+    public static string? ValueLayout(EmitContext ctx, TypeShape s) => s.Kind switch
+    {
+        ShapeKind.Vector2 => "__Layout.Vector2",
+        ShapeKind.Vector3 => "__Layout.Vector3",
+        ShapeKind.Vector4 => "__Layout.Vector4",
+        ShapeKind.Quaternion => "__Layout.Quaternion",
+        ShapeKind.Layout => ctx.LayoutField(ctx.Layout(s.Clr).Layout),
+        _ => null,
+    };
+
+    /// <summary>
+    /// Statements that push the components of the value-table shape's C# value <paramref name="expr"/> as plain
+    /// numbers, for a Lua wrapper to build the table from; returns how many.
+    /// </summary>
+    public static int PushComponents(CodeWriter w, EmitContext ctx, TypeShape s, string expr)
+    {
+        string[] members = s.Kind switch
+        {
+            ShapeKind.Vector2 => new[] { "X", "Y" },
+            ShapeKind.Vector3 => new[] { "X", "Y", "Z" },
+            ShapeKind.Vector4 or ShapeKind.Quaternion => new[] { "X", "Y", "Z", "W" },
+            ShapeKind.Layout => ctx.Layout(s.Clr).Members.ToArray(),
+            _ => throw new InvalidOperationException($"{s.Kind} has no components"),
+        };
+        w.Open("");
+        w.Line($"var components = {expr};");
+        foreach (var m in members)
+            w.Line($"__Lua.lua_pushnumber(L, (double)components.{m});");
+        w.Close();
+        return members.Length;
+    }
+
     /// <summary>
     /// A statement that pushes the C# value <paramref name="expr"/> of the shape. <paramref name="inCallback"/>: the
     /// statement runs inside a bound C function, whose upvalues hold the object cache (not so in a delegate's call).

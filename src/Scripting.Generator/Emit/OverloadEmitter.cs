@@ -30,7 +30,26 @@ internal static class OverloadEmitter
     /// <summary>The most results any overload returns.</summary>
     public static int ResultCount(IEnumerable<CandidateModel> candidates) => candidates.Select(c => Results(c).Count()).DefaultIfEmpty(0).Max();
 
-    public static void Emit(CodeWriter w, EmitContext ctx, string function, ClassModel cls, string scriptName, IReadOnlyList<CandidateModel> candidates)
+    /// <summary>
+    /// The value layout that every overload returns as its one result, or null. Such a function pushes the value's
+    /// components and its Lua wrapper builds the table (see ScriptClass.ValueMethod).
+    /// </summary>
+    public static string? ValueResult(EmitContext ctx, IEnumerable<CandidateModel> candidates)
+    {
+        string? layout = null;
+        foreach (var c in candidates)
+        {
+            var results = Results(c).ToList();
+            if (c.IsConstructor || results.Count != 1 || Conversions.ValueLayout(ctx, results[0]) is not { } mine || (layout is not null && mine != layout))
+                return null;
+            layout = mine;
+        }
+        return layout;
+    }
+
+    /// <summary>Emits the function; with <paramref name="valueResult"/> its one result is pushed as components.</summary>
+    public static void Emit(CodeWriter w, EmitContext ctx, string function, ClassModel cls, string scriptName, IReadOnlyList<CandidateModel> candidates,
+        bool valueResult = false)
     {
         string fn = $"{cls.ScriptName}.{scriptName}";
         bool needsVM = candidates.Any(c => !c.IsStatic || c.IsConstructor || c.Parameters.Any(p => p.Shape.NeedsVM || p.IsParams) || (c.Returns?.NeedsVM ?? false));
@@ -48,16 +67,16 @@ internal static class OverloadEmitter
         {
             if (group.Count == 1)
             {
-                EmitCandidate(w, ctx, cls, function, fn, group[0], reachable.IndexOf(group[0]), emitted++, Conversions.NumberMatch.Any);
+                EmitCandidate(w, ctx, cls, function, fn, group[0], reachable.IndexOf(group[0]), emitted++, Conversions.NumberMatch.Any, valueResult);
                 continue;
             }
             // Overloads that differ only in numeric type, in preference order (int, long, double, then the others):
             // the first that holds the value exactly, else the first that holds its whole part, else a range error.
             foreach (var c in group)
-                EmitCandidate(w, ctx, cls, function, fn, c, reachable.IndexOf(c), emitted++, Conversions.NumberMatch.Exact);
+                EmitCandidate(w, ctx, cls, function, fn, c, reachable.IndexOf(c), emitted++, Conversions.NumberMatch.Exact, valueResult);
             foreach (var c in group.Where(c => c.Parameters.Any(p => p.Shape.Kind == ShapeKind.Number && Conversions.IntegerRange(p.Shape.Clr) is not null)))
-                EmitCandidate(w, ctx, cls, function, fn, c, reachable.IndexOf(c), emitted++, Conversions.NumberMatch.InRange);
-            EmitCandidate(w, ctx, cls, function, fn, group[0], reachable.IndexOf(group[0]), emitted++, Conversions.NumberMatch.Any);
+                EmitCandidate(w, ctx, cls, function, fn, c, reachable.IndexOf(c), emitted++, Conversions.NumberMatch.InRange, valueResult);
+            EmitCandidate(w, ctx, cls, function, fn, group[0], reachable.IndexOf(group[0]), emitted++, Conversions.NumberMatch.Any, valueResult);
         }
         string overloads = string.Join(" | ", candidates.Select(c => Display(scriptName, c)));
         if (candidates.All(c => !c.IsStatic))
@@ -103,7 +122,7 @@ internal static class OverloadEmitter
 
     // index numbers the candidate (its params check); emitted numbers this test of it, for its local names.
     private static void EmitCandidate(CodeWriter w, EmitContext ctx, ClassModel cls, string function, string fn, CandidateModel c, int index, int emitted,
-        Conversions.NumberMatch match)
+        Conversions.NumberMatch match, bool valueResult)
     {
         int offset = c.IsStatic ? 0 : 1;
         var consumed = c.Parameters.Where(p => p.RefKind != "out").ToList();
@@ -193,6 +212,12 @@ internal static class OverloadEmitter
         {
             if (c.Parameters[j].RefKind is "ref" or "out")
                 pushes.Add((c.Parameters[j].Shape, "a" + j));
+        }
+        if (valueResult)
+        {
+            w.Line($"return {Conversions.PushComponents(w, ctx, pushes[0].Shape, pushes[0].Expr)};");
+            w.Close();
+            return;
         }
         if (pushes.Count > 16)
             w.Line($"if (!__Results.Reserve(L, {pushes.Count})) return __Err.Fail(L, {Names.Literal(fn + ": too many results for the Lua stack")});");

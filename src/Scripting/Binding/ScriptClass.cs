@@ -29,6 +29,19 @@ public sealed unsafe class ScriptClass
         End(4);
     }
 
+    /// <summary>
+    /// Adds a function every overload of which returns one value table of <paramref name="layout"/>. The function
+    /// pushes the value's components as numbers, and a Lua wrapper builds the table: that costs far less than a
+    /// table made through the C API.
+    /// </summary>
+    public void ValueMethod(string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout) => ValueMember("method", name, fn, layout);
+
+    /// <summary>Adds an instance getter of a value table of <paramref name="layout"/>, pushed as its components.</summary>
+    public void ValueGetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout) => ValueMember("getter", name, fn, layout);
+
+    /// <summary>Adds a static getter of a value table of <paramref name="layout"/>, pushed as its components.</summary>
+    public void StaticValueGetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout) => ValueMember("sgetter", name, fn, layout);
+
     /// <summary>Adds the constructor, reached as <c>Name.New(...)</c> and <c>Name(...)</c>.</summary>
     public void Constructor(delegate* unmanaged[Cdecl]<nint, int> fn) => Method("New", fn, 1);
 
@@ -78,6 +91,17 @@ public sealed unsafe class ScriptClass
         Begin(kind, name);
         _vm.PushFunction(fn);
         End(3);
+    }
+
+    private void ValueMember(string kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout)
+    {
+        nint L = Begin("valueMember", name);
+        PushString(L, kind);
+        _vm.PushFunction(fn);
+        PushString(L, layout.Name);
+        foreach (string field in layout.Fields)
+            PushString(L, field);
+        End(5 + layout.Fields.Count);
     }
 
     private nint Begin(string kind, string member)

@@ -218,12 +218,60 @@ function M.direct(rec, kind, name, address, ctype, checks, result, fault, vm)
     ffi.cast, slotType, type, select, rawget, getmetatable, setmetatable, error, ERR))
 end
 
--- After the base scripts ran: vector results of direct calls take the metatables the stack binding gives them.
+-- Layouts whose tables the wrappers of value members build (see M.valueMember).
+local builtLayouts = {}
+
+-- After the base scripts ran: vector results of direct calls and of value members take the metatables the stack
+-- binding gives them.
 function M.bindValues()
   for name in pairs(resultComponents) do
     local t = rawget(G, name)
     values[name] = type(t) == "table" and t or nil
   end
+  for name in pairs(builtLayouts) do
+    local t = rawget(G, name)
+    values[name] = type(t) == "table" and t or nil
+  end
+end
+
+-- Makers of value member wrappers, by kind and layout: compiled once each.
+local valueMakers = {}
+
+-- A member whose result is one value table of a layout: its C function returns the table's components (or the
+-- error token and a message), and this wrapper builds the table, with the metatable the stack binding gives it
+-- (none before the base scripts ran). LuaJIT makes a table in Lua code for far less than through the C API.
+-- 'kind': "method" (raises its errors, as M.wrap's wrappers do), "getter" or "sgetter" (return the error token
+-- and message, which __index raises).
+function M.valueMember(rec, name, kind, f, layout, ...)
+  local fields = { ... }
+  local key = kind .. ":" .. layout
+  local make = valueMakers[key]
+  if make == nil then
+    local names, parts = {}, {}
+    for i, field in ipairs(fields) do
+      names[i] = "c" .. i
+      parts[i] = string.format("[%q] = c%d", field, i)
+    end
+    local list = table.concat(names, ", ")
+    local build = "setmetatable({ " .. table.concat(parts, ", ") .. " }, values[layout])"
+    local head, call, fail
+    if kind == "method" then
+      head, call, fail = "function(...)", "f(...)", "error(c2, 2)"
+    elseif kind == "getter" then
+      head, call, fail = "function(self)", "f(self)", "return c1, c2"
+    else
+      head, call, fail = "function()", "f()", "return c1, c2"
+    end
+    make = assert(directLoad("local f, ERR, error, setmetatable, values, layout = ...\n"
+      .. "return " .. head .. "\n  local " .. list .. " = " .. call .. "\n  if c1 == ERR then " .. fail .. " end\n"
+      .. "  return " .. build .. "\nend\n", "=" .. layout .. " " .. kind))
+    valueMakers[key] = make
+  end
+  builtLayouts[layout] = true
+  local w = make(f, ERR, error, setmetatable, values, layout)
+  if kind == "method" then rawset(rec.cls, name, w)
+  elseif kind == "getter" then rec.getters[name] = w
+  else rec.sgetters[name] = w end
 end
 
 function M.getter(rec, name, f) rec.getters[name] = f end

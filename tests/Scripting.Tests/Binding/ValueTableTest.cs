@@ -26,6 +26,57 @@ public sealed class ValueTableTest : IDisposable
         Assert.Equal(new Vector3(4, 3, MathF.Sqrt(16 + 9 + 16)), counter.Position);
     }
 
+    // Methods and getters returning a value table hand its components to a Lua wrapper that builds it; the table
+    // must be the one the C API push makes: the same fields in the same order, the same values and metatable.
+    [Fact]
+    public void BuiltValueResultsAreTheTablesThePushMakes()
+    {
+        using var vm = TestVM.Start(options: new ScriptVMOptions { DirectCalls = false });
+        var item = new Fixtures.DirectItem { Spot = new Vector3(1, 2.5f, -3), Facing = new Quaternion(0.5f, 0.25f, 0, 1) };
+        var shelf = new Fixtures.Shelf();
+        vm.SetGlobal("item", ScriptValue.FromObject(item));
+        vm.SetGlobal("shelf", ScriptValue.FromObject(shelf));
+        vm.RunString("""
+            function describe(t)
+              local parts = { tostring(getmetatable(t) and rawget(_G, "Vector2") and (getmetatable(t) == Vector3 and "Vector3"
+                or getmetatable(t) == Vector4 and "Vector4" or getmetatable(t) == Quaternion and "Quaternion"
+                or getmetatable(t) == Color and "Color" or "other")) }
+              for k, v in pairs(t) do parts[#parts + 1] = k .. "=" .. v end
+              return table.concat(parts, " ")
+            end
+            """);
+        var cases = new (string Expression, object Pushed)[]
+        {
+            ("Counter.New():Move(Vector3.New(1, 2, 3))", new Vector3(1, 2, 3)),
+            ("item.Spot", item.Spot),
+            ("item.Facing", item.Facing),
+            ("item:Shift(Vector3.New(1, 0, 0), 2)", item.Spot + new Vector3(2, 0, 0)),
+            ("Direct.Spread", Fixtures.Direct.Spread),
+            ("Direct.Turn(Vector2.New(0.5, 0))", Fixtures.Direct.Turn(new Vector2(0.5f, 0))),
+            ("shelf.Tint", shelf.Tint),
+        };
+        foreach (var (expression, pushed) in cases)
+        {
+            vm.SetGlobal("pushed", ScriptValue.FromObject(pushed));
+            string built = vm.Eval($"return describe({expression})").AsString!;
+            Assert.Equal(vm.Eval("return describe(pushed)").AsString, built);
+            Assert.DoesNotContain("other", built);
+        }
+    }
+
+    [Theory]
+    [InlineData("Counter.New():Move({ x = 1, y = 2 })", "game/level.lua:2: Counter.Move: parameter 'by' expects a Vector3 table {x, y, z} (got table")]
+    [InlineData("Counter.New():Move()", "game/level.lua:2: Counter.Move: no overload takes")]
+    [InlineData("Counter.Move(5, Vector3.New())", "game/level.lua:2: Counter.Move: needs a Counter as its first argument (got 5)")]
+    [InlineData("item.IsAlive = false local s = item.Spot", "game/level.lua:2: DirectItem.Spot: the object has been destroyed")]
+    public void BuiltValueResultsRaiseTheirErrorsAtTheScriptLine(string line, string expected)
+    {
+        using var vm = TestVM.Start(options: new ScriptVMOptions { DirectCalls = false });
+        vm.SetGlobal("item", ScriptValue.FromObject(new Fixtures.DirectItem()));
+        var e = Assert.Throws<ScriptException>(() => vm.RunString("local x = 1\n" + line, "@game/level.lua"));
+        Assert.StartsWith(expected, e.ScriptMessage);
+    }
+
     [Fact]
     public void MarshallingVectorsAllocatesNothingManaged()
     {
