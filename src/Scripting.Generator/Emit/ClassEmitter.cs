@@ -26,9 +26,14 @@ internal static class ClassEmitter
             OverloadEmitter.EmitRestChecks(w, f, group.Candidates.ToList());
             string? valueResult = OverloadEmitter.ValueResult(ctx, group.Candidates);
             OverloadEmitter.Emit(w, ctx, f, cls, group.ScriptName, group.Candidates.ToList(), valueResult is not null);
+            string? partsChecks = valueResult is null ? null : OverloadEmitter.PartsChecks(group.Candidates.ToList());
+            if (partsChecks is not null)
+                OverloadEmitter.EmitParts(w, ctx, f + "_Parts", cls, group.ScriptName, group.Candidates[0]);
             registration.Add(valueResult is null
                 ? $"c.Method({Names.Literal(group.ScriptName)}, &{f}, {OverloadEmitter.ResultCount(group.Candidates)});"
-                : $"c.ValueMethod({Names.Literal(group.ScriptName)}, &{f}, {valueResult});");
+                : partsChecks is null
+                    ? $"c.ValueMethod({Names.Literal(group.ScriptName)}, &{f}, {valueResult});"
+                    : $"c.ValueMethod({Names.Literal(group.ScriptName)}, &{f}, {valueResult}, &{f}_Parts, {Names.Literal(partsChecks)}, {(group.Candidates[0].IsStatic ? "false" : "true")});");
             // The model leaves direct calls only on names without overloads.
             if (group.Candidates.Count == 1 && group.Candidates[0].Direct)
                 registration.Add(DirectCallEmitter.Method(w, cls, group.ScriptName, group.Candidates[0], f + "_Direct"));

@@ -47,6 +47,75 @@ internal static class OverloadEmitter
         return layout;
     }
 
+    /// <summary>
+    /// The Lua checks of a member that a value wrapper may call with its arguments' components (see
+    /// <see cref="EmitParts"/>): "n" a number, "v2" "v3" "v4" a vector or quaternion table, ";"-separated; null when
+    /// the member has overloads or a parameter of another kind.
+    /// </summary>
+    public static string? PartsChecks(IReadOnlyList<CandidateModel> candidates)
+    {
+        if (candidates.Count != 1)
+            return null;
+        var checks = new List<string>();
+        foreach (var p in candidates[0].Parameters)
+        {
+            if (p.RefKind != "" && p.RefKind != "in" || p.IsOptional || p.IsParams)
+                return null;
+            string? check = p.Shape.Kind switch
+            {
+                ShapeKind.Number when p.Shape.Clr is "double" or "float" => "n",
+                ShapeKind.Vector2 => "v2",
+                ShapeKind.Vector3 => "v3",
+                ShapeKind.Vector4 or ShapeKind.Quaternion => "v4",
+                _ => null,
+            };
+            if (check is null)
+                return null;
+            checks.Add(check);
+        }
+        // Without a table to read, Lua has nothing to save the ordinary function.
+        return checks.Any(c => c[0] == 'v') ? string.Join(";", checks) : null;
+    }
+
+    /// <summary>
+    /// Emits the function that a value wrapper calls once Lua has checked the arguments and read their tables: it
+    /// takes the object (for instance members) and then every component as a plain number. It returns nothing when
+    /// the object is not one it takes, so the wrapper calls the ordinary function, which says why.
+    /// </summary>
+    public static void EmitParts(CodeWriter w, EmitContext ctx, string function, ClassModel cls, string scriptName, CandidateModel c)
+    {
+        string fn = $"{cls.ScriptName}.{scriptName}";
+        Callback.Begin(w, function);
+        int k = 1;
+        if (!c.IsStatic)
+        {
+            w.Line("var vm = __VM.FromCallback(L);");
+            if (cls.IsValueType)
+            {
+                w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return 0;");
+                w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.Values.ToObject(L, 1)!);");
+            }
+            else
+                w.Line($"if (!__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self)) return 0;");
+            if (cls.HasAliveCheck)
+                w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
+            k = 2;
+        }
+        var args = new List<string>();
+        foreach (var p in c.Parameters)
+        {
+            int count = p.Shape.Kind switch { ShapeKind.Vector2 => 2, ShapeKind.Vector3 => 3, ShapeKind.Vector4 or ShapeKind.Quaternion => 4, _ => 1 };
+            var parts = Enumerable.Range(k, count).Select(i => $"(float)__Lua.lua_tonumber(L, {i})").ToList();
+            args.Add((p.RefKind == "in" ? "in " : "") + (p.Shape.Kind == ShapeKind.Number
+                ? $"({p.Shape.Clr})__Lua.lua_tonumber(L, {k})"
+                : $"new {p.Shape.Clr}({string.Join(", ", parts)})"));
+            k += count;
+        }
+        string target = c.IsStatic ? $"{cls.Clr}.{c.CSharpName}" : $"self.{c.CSharpName}";
+        w.Line($"return {Conversions.PushComponents(w, ctx, c.Returns!, $"{target}({string.Join(", ", args)})")};");
+        Callback.End(w, function, fn);
+    }
+
     /// <summary>Emits the function; with <paramref name="valueResult"/> its one result is pushed as components.</summary>
     public static void Emit(CodeWriter w, EmitContext ctx, string function, ClassModel cls, string scriptName, IReadOnlyList<CandidateModel> candidates,
         bool valueResult = false)

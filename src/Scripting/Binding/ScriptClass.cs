@@ -36,6 +36,17 @@ public sealed unsafe class ScriptClass
     /// </summary>
     public void ValueMethod(string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout) => ValueMember("method", name, fn, layout);
 
+    /// <summary>
+    /// Adds a function as the other ValueMethod does,
+    /// whose Lua wrapper reads its arguments itself when they pass <paramref name="checks"/> ("n" a number, "v2" "v3"
+    /// "v4" a table whose first 2, 3 or 4 of x, y, z, w are numbers, ";"-separated) and calls <paramref name="parts"/>
+    /// with the object (when <paramref name="instance"/>) and the components; <paramref name="parts"/> returns
+    /// nothing for an object it does not take. Any other call goes to <paramref name="fn"/>.
+    /// </summary>
+    public void ValueMethod(string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout,
+        delegate* unmanaged[Cdecl]<nint, int> parts, string checks, bool instance)
+        => ValueMember("method", name, fn, layout, parts, checks, instance);
+
     /// <summary>Adds an instance getter of a value table of <paramref name="layout"/>, pushed as its components.</summary>
     public void ValueGetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout) => ValueMember("getter", name, fn, layout);
 
@@ -93,15 +104,25 @@ public sealed unsafe class ScriptClass
         End(3);
     }
 
-    private void ValueMember(string kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout)
+    private void ValueMember(string kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn, ValueLayout layout,
+        delegate* unmanaged[Cdecl]<nint, int> parts = null, string? checks = null, bool instance = false)
     {
         nint L = Begin("valueMember", name);
         PushString(L, kind);
         _vm.PushFunction(fn);
+        if (parts == null)
+            lua_pushnil(L);
+        else
+            _vm.PushFunction(parts);
+        if (checks is null)
+            lua_pushnil(L);
+        else
+            PushString(L, checks);
+        lua_pushboolean(L, instance ? 1 : 0);
         PushString(L, layout.Name);
         foreach (string field in layout.Fields)
             PushString(L, field);
-        End(5 + layout.Fields.Count);
+        End(8 + layout.Fields.Count);
     }
 
     private nint Begin(string kind, string member)

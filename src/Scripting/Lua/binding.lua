@@ -234,26 +234,29 @@ function M.bindValues()
   end
 end
 
--- Makers of value member wrappers, by kind and layout: compiled once each.
+-- Makers of value member wrappers, by kind, layout and argument checks: compiled once each.
 local valueMakers = {}
 
--- A member whose result is one value table of a layout: its C function returns the table's components (or the
+-- A member whose result is one value table of a layout: its C function 'f' returns the table's components (or the
 -- error token and a message), and this wrapper builds the table, with the metatable the stack binding gives it
 -- (none before the base scripts ran). LuaJIT makes a table in Lua code for far less than through the C API.
 -- 'kind': "method" (raises its errors, as M.wrap's wrappers do), "getter" or "sgetter" (return the error token
--- and message, which __index raises).
-function M.valueMember(rec, name, kind, f, layout, ...)
+-- and message, which __index raises). A method may also have 'parts', a C function taking the object (when
+-- 'instance') and then its arguments' components as numbers, called when the arguments pass 'checks' (as
+-- M.direct's, ";"-separated): Lua reads the tables for less than the C API does. 'parts' returns nothing for an
+-- object it does not take, and any call it does not take goes to 'f', which answers as it always does.
+function M.valueMember(rec, name, kind, f, parts, checks, instance, layout, ...)
   local fields = { ... }
-  local key = kind .. ":" .. layout
+  local key = kind .. ":" .. layout .. ":" .. (checks or "") .. (instance and ":self" or "")
   local make = valueMakers[key]
   if make == nil then
-    local names, parts = {}, {}
+    local names, built = {}, {}
     for i, field in ipairs(fields) do
       names[i] = "c" .. i
-      parts[i] = string.format("[%q] = c%d", field, i)
+      built[i] = string.format("[%q] = c%d", field, i)
     end
     local list = table.concat(names, ", ")
-    local build = "setmetatable({ " .. table.concat(parts, ", ") .. " }, values[layout])"
+    local build = "setmetatable({ " .. table.concat(built, ", ") .. " }, values[layout])"
     local head, call, fail
     if kind == "method" then
       head, call, fail = "function(...)", "f(...)", "error(c2, 2)"
@@ -262,13 +265,33 @@ function M.valueMember(rec, name, kind, f, layout, ...)
     else
       head, call, fail = "function()", "f()", "return c1, c2"
     end
-    make = assert(directLoad("local f, ERR, error, setmetatable, values, layout = ...\n"
-      .. "return " .. head .. "\n  local " .. list .. " = " .. call .. "\n  if c1 == ERR then " .. fail .. " end\n"
-      .. "  return " .. build .. "\nend\n", "=" .. layout .. " " .. kind))
+    local lines = { "local f, parts, ERR, error, setmetatable, values, layout, select, type, rawget = ...\n", "return " .. head .. "\n" }
+    if parts ~= nil then
+      local params, tests, args = {}, {}, {}
+      if instance then params[1], args[1] = "self", "self" end
+      local count = 0
+      for check in checks:gmatch("[^;]+") do
+        count = count + 1
+        local a = "a" .. count
+        params[#params + 1] = a
+        tests[#tests + 1], args[#args + 1] = directArgument(a, check)
+      end
+      lines[#lines + 1] = "  if select('#', ...) == " .. #params .. " then\n"
+      lines[#lines + 1] = "    local " .. table.concat(params, ", ") .. " = ...\n"
+      lines[#lines + 1] = "    if " .. table.concat(tests, " and ") .. " then\n"
+      lines[#lines + 1] = "      local " .. list .. " = parts(" .. table.concat(args, ", ") .. ")\n"
+      lines[#lines + 1] = "      if c1 ~= nil then\n"
+      lines[#lines + 1] = "        if c1 == ERR then error(c2, 2) end\n"
+      lines[#lines + 1] = "        return " .. build .. "\n"
+      lines[#lines + 1] = "      end\n    end\n  end\n"
+    end
+    lines[#lines + 1] = "  local " .. list .. " = " .. call .. "\n  if c1 == ERR then " .. fail .. " end\n"
+    lines[#lines + 1] = "  return " .. build .. "\nend\n"
+    make = assert(directLoad(table.concat(lines), "=" .. key))
     valueMakers[key] = make
   end
   builtLayouts[layout] = true
-  local w = make(f, ERR, error, setmetatable, values, layout)
+  local w = make(f, parts, ERR, error, setmetatable, values, layout, select, type, rawget)
   if kind == "method" then rawset(rec.cls, name, w)
   elseif kind == "getter" then rec.getters[name] = w
   else rec.sgetters[name] = w end

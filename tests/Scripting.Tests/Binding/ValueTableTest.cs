@@ -54,6 +54,10 @@ public sealed class ValueTableTest : IDisposable
             ("Direct.Spread", Fixtures.Direct.Spread),
             ("Direct.Turn(Vector2.New(0.5, 0))", Fixtures.Direct.Turn(new Vector2(0.5f, 0))),
             ("shelf.Tint", shelf.Tint),
+            ("Direct.Mid(Vector3.New(1, 2, 3), { x = 3, y = 2, z = 1, w = 9 })", new Vector3(2, 2, 2)),
+            // Read raw, as ever: neither a string for a number nor a failing __index changes what the read sees.
+            ("Counter.New():Move({ x = '1', y = 2, z = 3 })", new Vector3(1, 2, 3)),
+            ("Counter.New():Move(setmetatable({ x = 1, y = 2, z = 3 }, { __index = function() error('no') end }))", new Vector3(1, 2, 3)),
         };
         foreach (var (expression, pushed) in cases)
         {
@@ -69,10 +73,16 @@ public sealed class ValueTableTest : IDisposable
     [InlineData("Counter.New():Move()", "game/level.lua:2: Counter.Move: no overload takes")]
     [InlineData("Counter.Move(5, Vector3.New())", "game/level.lua:2: Counter.Move: needs a Counter as its first argument (got 5)")]
     [InlineData("item.IsAlive = false local s = item.Spot", "game/level.lua:2: DirectItem.Spot: the object has been destroyed")]
+    [InlineData("Counter.Move(item, Vector3.New())", "game/level.lua:2: Counter.Move: needs a Counter as its first argument")]
+    [InlineData("thing:Destroy() thing:Toward(Vector3.New(), 1)", "game/level.lua:2: Thing.Toward: the object has been destroyed")]
+    [InlineData("thing:Toward(Vector3.New(), 1, 2)", "game/level.lua:2: Thing.Toward: no overload takes")]
+    [InlineData("thing:Toward(Vector3.New(), '1')", "game/level.lua:2: Thing.Toward: no overload takes")]
+    [InlineData("Direct.Mid(Vector3.New(), { x = 1, y = 2, z = {} })", "game/level.lua:2: Direct.Mid: parameter 'b' expects a Vector3 table {x, y, z} (got table")]
     public void BuiltValueResultsRaiseTheirErrorsAtTheScriptLine(string line, string expected)
     {
         using var vm = TestVM.Start(options: new ScriptVMOptions { DirectCalls = false });
         vm.SetGlobal("item", ScriptValue.FromObject(new Fixtures.DirectItem()));
+        vm.SetGlobal("thing", ScriptValue.FromObject(new Fixtures.Thing()));
         var e = Assert.Throws<ScriptException>(() => vm.RunString("local x = 1\n" + line, "@game/level.lua"));
         Assert.StartsWith(expected, e.ScriptMessage);
     }

@@ -60,4 +60,6 @@ public sealed class Thing
     public string Name { get; set; } = "thing";
 
     public void Destroy() => IsAlive = false;
+
+    public Vector3 Toward(Vector3 target, float share) => target * share;
 }
