@@ -15,6 +15,8 @@ test("the title screen comes in after the loading screen, and Tab goes to the te
   expect(current_level()).to_equal("Demo")
   expect(logged("demo: placed Crate")).to_be_truthy()
   expect(logged("demo: placed Tower")).to_be_truthy()
+  -- The HUD names the level as the title's button does, not by its scene.
+  expect(require("demo/ui").hud_name.ShownText).to_equal("Test bench")
   -- The bench fades in for a moment, and keys wait until it is in view.
   step(30)
 end)
@@ -24,6 +26,7 @@ test("Tab fades out the level and brings in the hall", function()
   wait_until(function() return logged("demo: leaving the level Demo for Hall") end, 120, "leaving the first level")
   wait_until(function() return logged("demo: the level is in (current scene Hall") end, 600, "the hall")
   expect(current_level()).to_equal("Hall")
+  expect(require("demo/ui").hud_name.ShownText).to_equal("Character hall")
   -- The hall fades in for a moment, and keys wait until it is in view.
   step(30)
 end)
