@@ -17,8 +17,8 @@ local ffi = package.preload.ffi and require("ffi")
 if not ffi then return end
 
 local type, next, select, pcall, error, tonumber = type, next, select, pcall, error, tonumber
-local floor, min = math.floor, math.min
-local band, rshift = bit.band, bit.rshift
+local min = math.min
+local band, rshift, tobit = bit.band, bit.rshift, bit.tobit
 local cast, copy, fstring = ffi.cast, ffi.copy, ffi.string
 local bytes = ffi.typeof("uint8_t[?]")
 local bytePointer = ffi.typeof("const uint8_t *")
@@ -79,9 +79,10 @@ local function put(k, v, depth, filter)
     if kn >= 4 and strlen(k) ~= kn then return false end
     kl = stringLength(kn)
   elseif kt == "number" then
-    if not (k >= -2147483648 and k <= 2147483647 and floor(k) == k) then return 0 end
-    kint = k
-    kl = intLength(k)
+    -- tobit keeps a whole number of the 32-bit range and changes any other.
+    kint = tobit(k)
+    if kint ~= k then return 0 end
+    kl = intLength(kint)
   else
     return 0
   end
@@ -89,8 +90,9 @@ local function put(k, v, depth, filter)
   local vt = type(v)
   local vtype, vl, vn, vint
   if vt == "number" then
-    if v >= -2147483648 and v <= 2147483647 and floor(v) == v then
-      vint, vtype, vl = v, 1, intLength(v)
+    local whole = tobit(v)
+    if whole == v then
+      vint, vtype, vl = whole, 1, intLength(whole)
     else
       vtype, vl = 2, 3
     end
