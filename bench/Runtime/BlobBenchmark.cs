@@ -83,6 +83,81 @@ public sealed class BlobBenchmark : IBenchmark
           return n
         end
 
+        -- The least any decoder in compiled Lua costs: making the same tables at their final sizes and the same
+        -- strings (cut from one string, as a decoder cuts them from a blob), and storing every entry, from a list of
+        -- the fields made beforehand, so that nothing is parsed.
+        local newTable = require("table.new")
+        local function plan(t)
+          local pool, places = {}, {}
+          local kinds, keyAt, keyOf, valueAt, valueOf, n = {}, {}, {}, {}, {}, 0
+          local length = 0
+          local function place(s)
+            if not places[s] then places[s] = length + 1 pool[#pool + 1] = s length = length + #s end
+            return places[s]
+          end
+          local function add(kind, k, v, w)
+            n = n + 1
+            kinds[n] = kind
+            if type(k) == "string" then keyAt[n], keyOf[n] = place(k), #k else keyAt[n], keyOf[n] = 0, k end
+            if kind == 0 then valueAt[n], valueOf[n] = place(v), #v else valueAt[n], valueOf[n] = v, w end
+          end
+          local function visit(t)
+            for k, v in pairs(t) do
+              if type(v) == "table" then
+                local array, all = 0, 0
+                for key in pairs(v) do
+                  all = all + 1
+                  if key == array + 1 then array = array + 1 end
+                end
+                add(3, k, array, all - array)
+                visit(v)
+                add(4, 0, 0)
+              else
+                add(type(v) == "string" and 0 or 1, k, v)
+              end
+            end
+          end
+          local array, all = 0, 0
+          for key in pairs(t) do
+            all = all + 1
+            if key == array + 1 then array = array + 1 end
+          end
+          visit(t)
+          return { text = table.concat(pool), kinds = kinds, keyAt = keyAt, keyOf = keyOf, valueAt = valueAt,
+                   valueOf = valueOf, n = n, array = array, hash = all - array }
+        end
+        local sub = string.sub
+        local function make(p)
+          local text, kinds, keyAt, keyOf, valueAt, valueOf = p.text, p.kinds, p.keyAt, p.keyOf, p.valueAt, p.valueOf
+          local t, depth, parents, keys = newTable(p.array, p.hash), 0, {}, {}
+          for i = 1, p.n do
+            local kind = kinds[i]
+            if kind == 4 then
+              local parent = parents[depth]
+              parent[keys[depth]] = t
+              parents[depth], keys[depth] = nil, nil
+              depth = depth - 1
+              t = parent
+            else
+              local at, k = keyAt[i], keyOf[i]
+              if at > 0 then k = sub(text, at, at + k - 1) end
+              if kind == 3 then
+                depth = depth + 1
+                parents[depth], keys[depth] = t, k
+                t = newTable(valueAt[i], valueOf[i])
+              elseif kind == 0 then
+                at = valueAt[i]
+                t[k] = sub(text, at, at + valueOf[i] - 1)
+              else
+                t[k] = valueAt[i]
+              end
+            end
+          end
+          return t
+        end
+        plans = {}
+        for name, t in pairs(subjects) do plans[name] = plan(t) end
+
         local toblob, loadblob, decode = table.toblob, table.loadblob, buffer.decode
         runs = {
           toblob = function(name, n) local t = subjects[name] for _ = 1, n do toblob(t) end end,
@@ -92,6 +167,7 @@ public sealed class BlobBenchmark : IBenchmark
           managedToblob = function(name, n) local t = subjects[name] for _ = 1, n do managed.toblob(t) end end,
           managedLoadblob = function(name, n) local s = blobs[name] for _ = 1, n do managed.loadblob(s) end end,
           walk = function(name, n) local t = subjects[name] for _ = 1, n do walk(t) end end,
+          make = function(name, n) local p = plans[name] for _ = 1, n do make(p) end end,
           empty = function(name, n) local t = subjects[name] for _ = 1, n do local _ = t end end,
         }
 
@@ -105,6 +181,7 @@ public sealed class BlobBenchmark : IBenchmark
         for name, t in pairs(subjects) do
           assert(same(loadblob(blobs[name]), t), name .. " does not come back from its blob")
           assert(same(decode(encoded[name]), t), name .. " does not come back from string.buffer")
+          assert(same(make(plans[name]), t), name .. " is not made again from its list of fields")
         end
         """;
 
@@ -136,7 +213,7 @@ public sealed class BlobBenchmark : IBenchmark
             int encodedBytes = ByteCount(vm, "encoded", subject);
             output.WriteLine($"   {subject} table: blob {blobBytes} bytes, string.buffer {encodedBytes} bytes; median of {rounds} rounds of {calls} calls");
             var times = new Dictionary<string, List<double>>();
-            foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode", "managedToblob", "managedLoadblob", "walk" })
+            foreach (var kind in new[] { "toblob", "encode", "loadblob", "decode", "managedToblob", "managedLoadblob", "walk", "make" })
                 times[kind] = [];
             using (var warm = runs.GetFunction("toblob")!)
                 warm.Call(subject, calls);
@@ -156,6 +233,7 @@ public sealed class BlobBenchmark : IBenchmark
             output.WriteLine($"      toblob   {Us("toblob"),9:F2} us   string.buffer encode {Us("encode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("toblob", "encode"))}");
             output.WriteLine($"      loadblob {Us("loadblob"),9:F2} us   string.buffer decode {Us("decode"),9:F2} us   ratio {Goal.AtMost(2).Beside(Ratio("loadblob", "decode"))}");
             output.WriteLine($"      floor: a compiled Lua walk that only branches on the types {Us("walk"):F2} us ({Ratio("walk", "encode"):F2}x string.buffer encode)");
+            output.WriteLine($"      floor: compiled Lua that only makes the same tables and strings from a list of the fields {Us("make"):F2} us ({Ratio("make", "decode"):F2}x string.buffer decode)");
             output.WriteLine($"      the managed forms alone: toblob {Us("managedToblob"):F2} us ({Ratio("managedToblob", "encode"):F2}x), loadblob {Us("managedLoadblob"):F2} us ({Ratio("managedLoadblob", "decode"):F2}x)");
         }
 
