@@ -9,9 +9,9 @@ namespace Scripting;
 /// Values between C# and the Lua stack of one VM: script values, handles, any C# value by its runtime type,
 /// objects as their one userdata (kept in a weak cache), and value types as tables of a preset layout.
 /// </summary>
-// SAFETY: userdata addresses read here serve as identities (light userdata values, object keys) and are never
-// dereferenced; its one pointer write fills a userdata block that lua_newuserdata just made with exactly
-// ObjectRef.Size bytes.
+// SAFETY: userdata and table addresses read here serve as identities (light userdata values, object keys, the
+// object cache) and are never dereferenced; its one pointer write fills a userdata block that lua_newuserdata just
+// made with exactly ObjectRef.Size bytes.
 public sealed unsafe class ValueMarshaller
 {
     private static readonly object s_true = true;
@@ -265,6 +265,13 @@ public sealed unsafe class ValueMarshaller
             int slot = _vm.Objects.Find(o);
             if (slot != 0)
             {
+                // A C function pushed some other way holds something else there (or nothing: then the address is
+                // null) and takes the registry's way.
+                if (lua_topointer(L, CallbackCacheIndex) != _cacheAddress)
+                {
+                    PushObject(L, o);
+                    return;
+                }
                 lua_rawgeti(L, CallbackCacheIndex, slot);
                 if (lua_type(L, -1) == LUA_TUSERDATA)
                     return;
@@ -276,6 +283,9 @@ public sealed unsafe class ValueMarshaller
 
     // Where a C function pushed by ScriptVM.PushFunction finds the object cache.
     private const int CallbackCacheIndex = LUA_GLOBALSINDEX - 2;
+
+    // The cache table's address, which it keeps while the registry holds it (LuaJIT never moves a table).
+    private void* _cacheAddress;
 
     /// <summary>Pushes the weak cache of object userdata (the second upvalue of every C function the VM pushes).</summary>
     internal void PushObjectCache(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
@@ -323,6 +333,7 @@ public sealed unsafe class ValueMarshaller
         PushString(L, "v");
         RawSetField(L, -2, "__mode");
         lua_setmetatable(L, -2);
+        _cacheAddress = lua_topointer(L, -1);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 

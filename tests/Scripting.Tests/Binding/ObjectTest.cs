@@ -1,4 +1,5 @@
 using Scripting.Tests.Support;
+using static Scripting.Native.LuaNative;
 
 namespace Scripting.Tests.Binding;
 
@@ -73,6 +74,18 @@ public sealed class ObjectTest : IDisposable
         Assert.Equal(before, _vm.Values.ObjectCount);
         // Pushed again once the old userdata is gone: a new one, which works as the first did.
         Assert.Equal("2,1", _vm.Eval("local a = shelf.Samples return #a .. ',' .. a[0].Finger").ToString());
+    }
+
+    [Fact]
+    // SAFETY: pushes a fixture's [UnmanagedCallersOnly] static, which lives for the process.
+    public unsafe void AFunctionWithoutTheCacheAmongItsUpvaluesStillPushesTheOneUserdata()
+    {
+        var counter = new Fixtures.Counter();
+        _vm.SetGlobal("kept", ScriptValue.FromObject(counter));
+        (Fixtures.NativeFunctions.HeldVM, Fixtures.NativeFunctions.Held) = (_vm, counter);
+        lua_pushcclosure(_vm.State, Fixtures.NativeFunctions.PushHeld, 0);
+        RawSetGlobal(_vm.State, "held");
+        Assert.True(_vm.Eval("return rawequal(held(), kept) and held().Value == 0").AsBoolean);
     }
 
     [Theory]

@@ -49,6 +49,21 @@ public static unsafe class NativeFunctions
         return 1;
     }
 
+    /// <summary>() -> <see cref="Held"/> in <see cref="HeldVM"/>, pushed as bound functions push their results.</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> PushHeld => &PushHeldImpl;
+
+    /// <summary>The VM and the object that <see cref="PushHeld"/> pushes, on the calling thread.</summary>
+    [ThreadStatic] public static Scripting.ScriptVM? HeldVM;
+
+    [ThreadStatic] public static object? Held;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PushHeldImpl(nint L)
+    {
+        ScriptResults.ObjectResult(HeldVM!, L, Held);
+        return 1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int MultiplyImpl(nint L)
     {
