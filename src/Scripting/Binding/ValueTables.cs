@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Scripting.Native;
 using static Scripting.Native.LuaNative;
 
@@ -46,18 +47,19 @@ public static unsafe class ValueTables
         bool saved = AllocationGuard.EnterManaged();
         try
         {
+            // Only the table's creation may run the collector (and so finalisers); the sets below cannot.
             lua_createtable(L, 0, keys.Length);
             for (int i = 0; i < keys.Length; i++)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
                 lua_pushnumber(L, values[i]);
-                lua_rawset(L, -3);
+                RawSetRoomy(L, -3);
             }
             int meta = vm.Values.LayoutMetatable(layout);
             if (meta != LUA_NOREF)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
-                lua_setmetatable(L, -2);
+                SetTableMetatable(L, -2);
             }
         }
         finally
@@ -65,6 +67,20 @@ public static unsafe class ValueTables
             AllocationGuard.Restore(saved);
         }
     }
+
+    // lua_rawset of a new string key into a table made with room for every key it will get: lj_tab_newkey finds a
+    // free node (a table of n hash slots takes n keys before it must grow), so nothing is allocated; the write barrier
+    // only links the table into a gray list.
+    // SAFETY: called only by Push, on the table it just made with a hash part for all of the layout's keys, each set
+    // once; then it neither allocates, nor runs the collector or a finaliser, nor calls back, nor raises.
+    [DllImport(LuaLibrary.Name, EntryPoint = "lua_rawset", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void RawSetRoomy(nint L, int idx);
+
+    // lua_setmetatable of a table: stores the reference and runs the object barrier, which only marks.
+    // SAFETY: called only by Push, with a table at idx and a table on top; that path neither allocates, nor runs the
+    // collector or a finaliser, nor calls back, nor raises.
+    [DllImport(LuaLibrary.Name, EntryPoint = "lua_setmetatable", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int SetTableMetatable(nint L, int idx);
 
     /// <summary>Reads a Vector2 table.</summary>
     public static bool TryRead(ScriptVM vm, nint L, int idx, out Vector2 v)

@@ -87,6 +87,30 @@ public sealed class ValueTableTest : IDisposable
         Assert.StartsWith(expected, e.ScriptMessage);
     }
 
+    // Tables made through the C API fill their fields and metatable without GC transitions: only their creation may
+    // collect, and so run finalisers that call back into managed code.
+    [Fact]
+    public void PushedTablesSurviveCollectionsThatRunManagedFinalisers()
+    {
+        _vm.RunString("""
+            finalised = 0
+            function churn()
+              for i = 1, 200 do
+                local p = newproxy(true)
+                getmetatable(p).__gc = function() finalised = finalised + Calc.Add(1, 0) end
+              end
+            end
+            """);
+        for (int i = 0; i < 3000; i++)
+        {
+            _vm.SetGlobal("v", ScriptValue.FromObject(new Quaternion(i, 1, 2, 3)));
+            if (i % 10 == 0)
+                _vm.RunString("churn()");
+        }
+        Assert.Equal("2999 1 2 3", _vm.Eval("return v.x .. ' ' .. v.y .. ' ' .. v.z .. ' ' .. v.w").AsString);
+        Assert.True(_vm.Eval("return finalised").AsNumber > 0);
+    }
+
     [Fact]
     public void MarshallingVectorsAllocatesNothingManaged()
     {
