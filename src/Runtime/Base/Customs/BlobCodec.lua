@@ -227,6 +227,8 @@ end
 local newTable = package.preload["table.new"] and require("table.new") or function() return {} end
 local clearTable = package.preload["table.clear"] and require("table.clear") or function(t) for k in pairs(t) do t[k] = nil end end
 local pendingKeys, pendingValues = newTable(256, 0), newTable(256, 0)
+-- Small ones that take the place of pending tables grown large, without an allocation where memory ran out.
+local spareKeys, spareValues = newTable(256, 0), newTable(256, 0)
 -- Per open table: where its entries start among the pending ones, and how many of its keys are 1, 2, 3... so far.
 local openStart, openRun = ffi.new("int32_t[?]", MAX_DEPTH + 1), ffi.new("int32_t[?]", MAX_DEPTH + 1)
 
@@ -300,8 +302,8 @@ end
 -- After each blob the pending entries go, so that they keep nothing alive; after a blob of many entries, so does
 -- the room they took.
 local function clearOpen()
-  if #pendingKeys > 4096 then
-    pendingKeys, pendingValues = newTable(256, 0), newTable(256, 0)
+  if #pendingKeys > 4096 and spareKeys then
+    pendingKeys, pendingValues, spareKeys, spareValues = spareKeys, spareValues, nil, nil
   else
     clearTable(pendingKeys)
     clearTable(pendingValues)
@@ -309,6 +311,7 @@ local function clearOpen()
 end
 
 local function loadString(s)
+  if spareKeys == nil then spareKeys, spareValues = newTable(256, 0), newTable(256, 0) end
   local t, used = decode(cast(bytePointer, s), 0, #s)
   clearOpen()
   if t == nil then return nil end
@@ -317,6 +320,7 @@ local function loadString(s)
 end
 
 local function loadObject(blob)
+  if spareKeys == nil then spareKeys, spareValues = newTable(256, 0), newTable(256, 0) end
   local size = view(blob, tonumber(cast(addressType, buf)), cap)
   if size > cap then
     if not room(size - pos) then return nil end
@@ -338,7 +342,11 @@ local function loadblob(...)
   pos = 0
   local ok, t = pcall(kind == "string" and loadString or loadObject, blob)
   busy = false
-  if not ok then error(t, 0) end
+  if not ok then
+    -- A load that ran out of memory leaves its entries pending; they go before the error does.
+    pcall(clearOpen)
+    error(t, 0)
+  end
   if t == nil then return slowLoad(...) end
   return t
 end

@@ -19,10 +19,10 @@ public sealed class CustomsCollection
 public static class CustomsVM
 {
     /// <summary>A running VM with the runtime's bindings and every extension library.</summary>
-    public static ScriptVM Start()
+    public static ScriptVM Start(ScriptVMOptions? options = null)
     {
         Scripting.Generated.ScriptBindings.RegisterDelegateBuilders();
-        var vm = ScriptVM.Prepare();
+        var vm = ScriptVM.Prepare(options);
         vm.BeginPreload();
         Scripting.Generated.ScriptBindings.Register(vm);
         vm.EndPreload();
