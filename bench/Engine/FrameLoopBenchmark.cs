@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Engine;
 
 namespace Bench;
@@ -11,7 +12,9 @@ namespace Bench;
 /// entities' other objects: the floor that memory sets under any loop that reaches every behaviour. A fourth
 /// makes it on as many behaviours allocated back to back, attached to nothing: what the same call costs when
 /// the behaviours share cache lines, which shows how much of the floor is where the objects lie. A fifth makes a
-/// call that reads no field of the behaviour: the cost of reaching one line of each. Beside them: what an entity
+/// call that reads no field of the behaviour: the cost of reaching one line of each. A sixth makes the floor's call
+/// and asks for the line of the behaviour a few places ahead (a software prefetch), to show whether the hardware
+/// leaves misses for software to overlap. Beside them: what an entity
 /// with its behaviour takes, where the behaviour's own fields start in its object, and the frame's own cost in a
 /// world with no behaviour.
 /// </summary>
@@ -50,6 +53,7 @@ public sealed class FrameLoopBenchmark : IBenchmark
         var floors = new List<double>();
         var packedFloors = new List<double>();
         var reaches = new List<double>();
+        var prefetched = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
             loops.Add(NanosecondsPerObjectFrame(() => LoopFrames(world, frames), objects, frames));
@@ -57,6 +61,8 @@ public sealed class FrameLoopBenchmark : IBenchmark
             floors.Add(NanosecondsPerObjectFrame(() => TickFrames(behaviours, frames), objects, frames));
             packedFloors.Add(NanosecondsPerObjectFrame(() => TickFrames(packed, frames), objects, frames));
             reaches.Add(NanosecondsPerObjectFrame(() => ReachFrames(behaviours, frames), objects, frames));
+            if (Sse.IsSupported)
+                prefetched.Add(NanosecondsPerObjectFrame(() => PrefetchTickFrames(behaviours, frames), objects, frames));
         }
         double loop = Stats.Median(loops), baseline = Stats.Median(baselines);
         double ratio = Stats.Median(loops.Zip(baselines, (l, b) => l / b));
@@ -65,7 +71,8 @@ public sealed class FrameLoopBenchmark : IBenchmark
         LoopFrames(world, frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        long expected = (long)frames * (2 + 2 * Rounds);
+        // Each behaviour counts the warm-up, the last loop run and, in every round, the loop, the floor and the prefetch floor.
+        long expected = (long)frames * (2 + (Sse.IsSupported ? 3 : 2) * Rounds);
         if (behaviours.Any(b => b.Frames != expected))
             throw new InvalidOperationException($"a behaviour missed frames: expected {expected}, got {behaviours.Min(b => b.Frames)}");
         output.WriteLine($"   {objects} entities with one behaviour, {frames} frames, median of {Rounds} rounds");
@@ -77,6 +84,9 @@ public sealed class FrameLoopBenchmark : IBenchmark
             + $"{Stats.Median(packedFloors.Zip(baselines, (f, b) => f / b)):F2}x the baseline");
         output.WriteLine($"   reach floor:     {Stats.Median(reaches),8:F2} ns per object per frame (a call on the behaviours that reads none of their fields), "
             + $"{Stats.Median(reaches.Zip(baselines, (f, b) => f / b)):F2}x the baseline");
+        if (Sse.IsSupported)
+            output.WriteLine($"   prefetch floor:  {Stats.Median(prefetched),8:F2} ns per object per frame (the floor's call, asking for the line {PrefetchAhead} behaviours ahead), "
+                + $"{Stats.Median(prefetched.Zip(floors, (p, f) => p / f)):F2}x the floor");
         output.WriteLine($"   empty frame:     {emptyFrame,8:F0} ns a frame in a world with no behaviour, {emptyFrame / objects:F2} ns per object of the loop");
         output.WriteLine($"   memory:          {(double)made / objects:F0} bytes allocated per entity with its behaviour; the behaviour's own fields start at byte "
             + $"{FieldOffset(behaviours[0])} of its object, whose dispatch reads byte 0");
@@ -109,6 +119,26 @@ public sealed class FrameLoopBenchmark : IBenchmark
         for (int f = 0; f < frames; f++)
             foreach (var b in behaviours)
                 b.Reach();
+    }
+
+    const int PrefetchAhead = 8;
+
+    static unsafe void PrefetchTickFrames(CountingBehaviour[] behaviours, int frames)
+    {
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < behaviours.Length; i++)
+            {
+                if (i + PrefetchAhead < behaviours.Length)
+                {
+                    var ahead = behaviours[i + PrefetchAhead];
+                    // SAFETY: the reference is only read as a number and handed to the prefetch hint, which never
+                    // faults; an object the collector moved meanwhile costs a useless fetch, nothing else.
+                    Sse.Prefetch0((void*)Unsafe.As<CountingBehaviour, nint>(ref ahead));
+                }
+                behaviours[i].Tick();
+            }
+        }
     }
 
     static double EmptyFrameNanoseconds(int frames)
