@@ -6,7 +6,7 @@ namespace Engine;
 /// The behaviours that receive one per-frame hook, in registration order, in a dense array. A pass runs over the
 /// members present when it began: one removed during a pass leaves an empty slot that is skipped, one added waits
 /// in a queue and joins when the pass is over. So the array is never replaced or copied during a pass, and empty
-/// slots are closed up between passes. Each member's slot is kept here rather than on the behaviour, which keeps
+/// slots are closed up between passes, once they are a quarter of the array or it is full. Each member's slot is kept here rather than on the behaviour, which keeps
 /// the behaviour small: the pass touches every member's object, and one cache line each costs less than two.
 /// </summary>
 internal sealed class HookList
@@ -62,7 +62,9 @@ internal sealed class HookList
     /// </summary>
     public void Run<THook>(EngineLog log) where THook : struct, IHook
     {
-        if (_holes > 0 && _passes == 0)
+        // Closing up moves every member after the first hole, so a frame that takes out one behaviour of thousands
+        // would pay for all of them; a pass skips a few holes for less.
+        if (_holes > 0 && _holes * 4 >= _count && _passes == 0)
             Compact();
         int end = _count;
         int next = 0;
@@ -117,6 +119,8 @@ internal sealed class HookList
 
     void Append(Behaviour b)
     {
+        if (_count == _items.Length && _holes > 0 && _passes == 0)
+            Compact();
         if (_count == _items.Length)
             Array.Resize(ref _items, _count * 2);
         _items[_count] = b;

@@ -234,6 +234,24 @@ public sealed class LifecycleTest : IDisposable
     }
 
     [Fact]
+    public void AFullListWithAHoleClosesItUpToTakeAnotherAndKeepsTheOrder()
+    {
+        // Sixteen members fill the list's first array; one hole is too few to close up before a pass.
+        var members = Enumerable.Range(0, 16).Select(i => Make($"m{i}")).ToList();
+        _world.Frame(0f);
+        members[0].Enabled = false;
+        _world.Frame(0f);
+        var late = Make("late");
+        _world.Frame(0f);
+        members[5].Enabled = false;
+
+        Recorder.Journal.Clear();
+        _world.Frame(0f);
+        var expected = members.Skip(1).Where(m => m != members[5]).Append(late).Select(m => $"{m.Label}.frame");
+        Assert.Equal(expected, Recorder.Journal.Where(l => l.EndsWith(".frame")));
+    }
+
+    [Fact]
     public void PauseResumeAndQuitReachEnabledBehavioursOnce()
     {
         Make("q");
