@@ -310,7 +310,10 @@ public partial class NetStreamIn : NetStream, INetStreamSerializerBase, IArrayEl
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref start, at), cell);
             int end = at + 8;
             writePos = end;
-            // What UpdateHeader does, on the array at hand, which holds more than the header's 4 bytes.
+            // What UpdateHeader does, on the array at hand, which holds more than the header's 4 bytes. This store
+            // goes to the same place every cell: where the array's start and this object's position or array
+            // fields share their address bits below 4 KB, the processor holds the next cell's loads behind it,
+            // and a run of cells takes 2-7 times as long (about one bench process in six).
             ushort size = (ushort)end;
             Unsafe.WriteUnaligned(ref start, size * 0x10001u);
             StreamSize = size;
