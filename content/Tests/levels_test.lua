@@ -23,17 +23,21 @@ end)
 
 test("Tab fades out the level and brings in the hall", function()
   local Gestures = require "demo/gestures"
+  local UI = require "demo/ui"
   click(640, 360)
   expect(#Gestures.listed() > 0).to_be_truthy()
   press("Tab")
+  -- The HUD fades with the level rather than stand on the black.
+  step(8)
+  expect(UI.hud.Alpha < 0.9).to_be_truthy()
   wait_until(function() return logged("demo: leaving the level Demo for Hall") end, 120, "leaving the first level")
   wait_until(function() return logged("demo: the level is in (current scene Hall") end, 600, "the hall")
   expect(current_level()).to_equal("Hall")
   expect(require("demo/ui").hud_name.ShownText).to_equal("Character hall")
   -- The gesture list in the corner starts again with the level.
   expect(#Gestures.listed()).to_equal(0)
-  -- The hall fades in for a moment, and keys wait until it is in view.
   step(30)
+  expect(UI.hud.Alpha).to_equal(1)
 end)
 
 test("the 1 key goes to the carving board from any level", function()
