@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Scripting;
+using Scripting.Binding;
 using static Scripting.Native.LuaNative;
 
 namespace Bench.ScriptLayer;
@@ -88,7 +89,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             }
             output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache in an upvalue) behind the same wrapper: "
                 + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
-            output.WriteLine($"   property set, floor of a Lua __newindex that finds a checked C setter (userdata size, number) by key, as the bound class's does: "
+            output.WriteLine($"   property set, floor of a Lua __newindex that finds a checked C setter (userdata size, number) by key and calls it as the bound class's does: "
                 + $"{setFloor.Ns:F1} ns, {Measurer.Ratio(setFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setFloor):F2}x that floor");
             output.WriteLine($"     floor of __newindex as that checked C function itself, telling the key by its interned address (no Lua around it): "
                 + $"{setCFloor.Ns:F1} ns, {Measurer.Ratio(setCFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setCFloor):F2}x that floor");
@@ -177,8 +178,16 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         lua_setmetatable(L, -2);
         RawSetGlobal(L, "bare_properties");
 
-        // bare_checked_properties: the bound classes' __newindex shape (setter found by key, its error raised) around SetChecked.
-        vm.RunString("local ERR = {} function bare_setters(setters) return function(self, k, v, ...) local s = setters[k] "
+        // bare_checked_properties: the bound classes' __newindex shape (setter found by key, its error raised) around
+        // SetChecked. Where the VM puts reporting functions behind error trampolines (it pushes them as C functions),
+        // the setter is pushed so too and tail-called, as the bound dispatcher then does; otherwise the dispatcher
+        // looks for the error token.
+        vm.RegisterModule("bare_reporting", [new ScriptNativeFunction("set_checked", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BareFunctions.SetChecked, ReportsErrors: true)]);
+        vm.RunString("local ERR, f = {}, bare_reporting.set_checked local trampolined = debug.getinfo(f, 'S').what == 'C' "
+            + "function bare_setters(setters) "
+            + "if trampolined then setters.Value = f return function(self, k, v, ...) local s = setters[k] "
+            + "if s ~= nil then return s(self, v) end error('no property', 2) end end "
+            + "return function(self, k, v, ...) local s = setters[k] "
             + "if s ~= nil then local r, m = s(self, v) if r == ERR then error(m, 2) end return end error('no property', 2) end end");
         NewTargetUserdata(L, handle);
         lua_createtable(L, 0, 1);
