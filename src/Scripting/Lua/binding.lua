@@ -250,13 +250,18 @@ function M.valueMember(rec, name, kind, f, parts, checks, instance, layout, ...)
   local key = kind .. ":" .. layout .. ":" .. (checks or "") .. (instance and ":self" or "")
   local make = valueMakers[key]
   if make == nil then
-    local names, built = {}, {}
+    -- The table is made before the C call and filled after it. A trace that starts after a C function returns
+    -- (LuaJIT stitches around such calls) cannot return to a lower frame, so whatever follows the call runs in the
+    -- interpreter: making the table first keeps its allocation in compiled code, and only the stores are left.
+    local names, zeros, stores = {}, {}, {}
     for i, field in ipairs(fields) do
       names[i] = "c" .. i
-      built[i] = string.format("[%q] = c%d", field, i)
+      zeros[i] = string.format("[%q] = 0", field)
+      stores[i] = string.format("t[%q] = c%d", field, i)
     end
     local list = table.concat(names, ", ")
-    local build = "setmetatable({ " .. table.concat(built, ", ") .. " }, values[layout])"
+    local create = "local t = setmetatable({ " .. table.concat(zeros, ", ") .. " }, values[layout])"
+    local fill = table.concat(stores, " ") .. " return t"
     local head, call, fail
     if kind == "method" then
       head, call, fail = "function(...)", "f(...)", "error(c2, 2)"
@@ -279,14 +284,16 @@ function M.valueMember(rec, name, kind, f, parts, checks, instance, layout, ...)
       lines[#lines + 1] = "  if select('#', ...) == " .. #params .. " then\n"
       lines[#lines + 1] = "    local " .. table.concat(params, ", ") .. " = ...\n"
       lines[#lines + 1] = "    if " .. table.concat(tests, " and ") .. " then\n"
+      lines[#lines + 1] = "      " .. create .. "\n"
       lines[#lines + 1] = "      local " .. list .. " = parts(" .. table.concat(args, ", ") .. ")\n"
       lines[#lines + 1] = "      if c1 ~= nil then\n"
       lines[#lines + 1] = "        if c1 == ERR then error(c2, 2) end\n"
-      lines[#lines + 1] = "        return " .. build .. "\n"
+      lines[#lines + 1] = "        " .. fill .. "\n"
       lines[#lines + 1] = "      end\n    end\n  end\n"
     end
+    lines[#lines + 1] = "  " .. create .. "\n"
     lines[#lines + 1] = "  local " .. list .. " = " .. call .. "\n  if c1 == ERR then " .. fail .. " end\n"
-    lines[#lines + 1] = "  return " .. build .. "\nend\n"
+    lines[#lines + 1] = "  " .. fill .. "\nend\n"
     make = assert(directLoad(table.concat(lines), "=" .. key))
     valueMakers[key] = make
   end
