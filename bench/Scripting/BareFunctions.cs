@@ -123,11 +123,18 @@ internal static unsafe class BareFunctions
     // obj:Self() with what any binding must do: check the argument count and that the argument is a userdata of
     // the binding's size, and push the object's one userdata from a weak cache (its upvalue), which may have lost it.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int SelfChecked(nint L)
+    internal static int SelfChecked(nint L) => PushSelf(L, lua_upvalueindex(1));
+
+    // SelfChecked as a function the VM pushed behind its error trampoline, whose second upvalue is the weak cache.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int SelfCheckedTrampolined(nint L) => PushSelf(L, lua_upvalueindex(2));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PushSelf(nint L, int cache)
     {
         if (lua_gettop(L) != 1 || !IsUserdataOfSize(L, 1, 8))
             return 0;
-        lua_rawgeti(L, lua_upvalueindex(1), 1);
+        lua_rawgeti(L, cache, 1);
         if (lua_type(L, -1) != LUA_TUSERDATA)
             return 0;
         return 1;

@@ -15,4 +15,5 @@ internal static unsafe class BareLua
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushnumber(nint L, double n);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void* lua_touserdata(nint L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_rawgeti(nint L, int idx, int n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern byte* lua_setupvalue(nint L, int funcindex, int n);
 }

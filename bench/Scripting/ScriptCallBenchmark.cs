@@ -62,6 +62,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 ("string argument", m.Add(StringLoop, "BenchTarget.Length"), m.Add(StringLoop, "bare_length"), null),
             };
             var selfFloor = m.Add(SelfLoop, "bare_checked_methods");
+            var selfTrampolinedFloor = HasGlobal(vm.State, "bare_trampolined_methods") ? m.Add(SelfLoop, "bare_trampolined_methods") : null;
             var setFloor = m.Add(SetLoop, "bare_checked_properties");
             var setCFloor = m.Add(SetLoop, "bare_checked_newindex");
             var vectorFloor = m.Add(VectorFloorLoop, "bare_add_suppressed");
@@ -89,6 +90,10 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             }
             output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache in an upvalue) behind the same wrapper: "
                 + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
+            output.WriteLine(selfTrampolinedFloor is null
+                ? "     floor of that checked C function behind its error trampoline: none (this VM has no error trampolines)"
+                : $"     floor of that checked C function behind its error trampoline (its methods in a plain table): {selfTrampolinedFloor.Ns:F1} ns, "
+                    + $"{Measurer.Ratio(selfTrampolinedFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfTrampolinedFloor):F2}x that floor");
             output.WriteLine($"   property set, floor of a Lua __newindex that finds a checked C setter (userdata size, number) by key and calls it as the bound class's does: "
                 + $"{setFloor.Ns:F1} ns, {Measurer.Ratio(setFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setFloor):F2}x that floor");
             output.WriteLine($"     floor of __newindex as that checked C function itself, telling the key by its interned address (no Lua around it): "
@@ -182,7 +187,10 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         // SetChecked. Where the VM puts reporting functions behind error trampolines (it pushes them as C functions),
         // the setter is pushed so too and tail-called, as the bound dispatcher then does; otherwise the dispatcher
         // looks for the error token.
-        vm.RegisterModule("bare_reporting", [new ScriptNativeFunction("set_checked", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BareFunctions.SetChecked, ReportsErrors: true)]);
+        vm.RegisterModule("bare_reporting", [
+            new ScriptNativeFunction("set_checked", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BareFunctions.SetChecked, ReportsErrors: true),
+            new ScriptNativeFunction("self_checked", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BareFunctions.SelfCheckedTrampolined, ReportsErrors: true),
+        ]);
         vm.RunString("local ERR, f = {}, bare_reporting.set_checked local trampolined = debug.getinfo(f, 'S').what == 'C' "
             + "function bare_setters(setters) "
             + "if trampolined then setters.Value = f return function(self, k, v, ...) local s = setters[k] "
@@ -200,6 +208,31 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         lua_setmetatable(L, -2);
         RawSetGlobal(L, "bare_checked_properties");
 
+        // bare_trampolined_methods: SelfCheckedTrampolined behind its error trampoline, its second upvalue a weak table
+        // holding the userdata at 1 in place of the VM's cache; only where the VM has error trampolines.
+        RawGetGlobal(L, "bare_reporting");
+        RawGetField(L, -1, "self_checked");
+        if (lua_iscfunction(L, -1) != 0)
+        {
+            NewTargetUserdata(L, handle);
+            lua_createtable(L, 1, 0);
+            lua_createtable(L, 0, 1);
+            PushString(L, "v");
+            RawSetField(L, -2, "__mode");
+            lua_setmetatable(L, -2);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, 1);
+            BareLua.lua_setupvalue(L, -3, 2);
+            lua_createtable(L, 0, 1);
+            lua_createtable(L, 0, 1);
+            lua_pushvalue(L, -4);
+            RawSetField(L, -2, "Self");
+            RawSetField(L, -2, "__index");
+            lua_setmetatable(L, -2);
+            RawSetGlobal(L, "bare_trampolined_methods");
+        }
+        lua_pop(L, 2);
+
         // bare_checked_newindex: NewIndexChecked as the metamethod; the key string stays referenced, so its address holds.
         PushString(L, "Value");
         BareFunctions.ValueKey = lua_topointer(L, -1);
@@ -210,6 +243,14 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         RawSetField(L, -2, "__newindex");
         lua_setmetatable(L, -2);
         RawSetGlobal(L, "bare_checked_newindex");
+    }
+
+    private static bool HasGlobal(nint L, string name)
+    {
+        RawGetGlobal(L, name);
+        bool has = lua_type(L, -1) != LUA_TNIL;
+        lua_pop(L, 1);
+        return has;
     }
 
     private static void NewTargetUserdata(nint L, GCHandle handle)
