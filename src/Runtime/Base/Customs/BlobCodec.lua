@@ -18,7 +18,7 @@ if not ffi then return end
 
 local type, next, select, pcall, error, tonumber = type, next, select, pcall, error, tonumber
 local min = math.min
-local band, rshift, tobit = bit.band, bit.rshift, bit.tobit
+local band, bor, lshift, rshift, tobit = bit.band, bit.bor, bit.lshift, bit.rshift, bit.tobit
 local cast, copy, fstring = ffi.cast, ffi.copy, ffi.string
 local bytes = ffi.typeof("uint8_t[?]")
 local bytePointer = ffi.typeof("const uint8_t *")
@@ -64,8 +64,8 @@ end
 local function intLength(x)
   return min(1, rshift(x, 8)) + min(1, rshift(x, 16)) + min(1, rshift(x, 24))
 end
-local stringLengths = { 3, 0, 1, 2, 3 }
-local function stringLength(n) return stringLengths[min(n, 4) + 1] end
+-- An empty string's wraps round to 3, as a long one's.
+local function stringLength(n) return band(min(n, 4) + 3, 3) end
 
 -- Writes the descriptor, key and payload of one pair at pos. Returns 1 when written, 2 when the value is a table
 -- whose entries come next, 0 when the pair has no form in a blob, false when the managed encoder must take it.
@@ -115,7 +115,8 @@ local function put(k, v, depth, filter)
   local need = 14 + (kn or 0) + (vn or 0)
   if pos + need > cap and not room(need) then return false end
   local b, at = buf, pos
-  b[at] = (kint and 1 or 0) + vtype * 2 + kl * 16 + vl * 64
+  -- Put together in integers: compiled code then converts no double per field.
+  b[at] = bor((kint and 1 or 0), lshift(vtype, 1), lshift(kl, 4), lshift(vl, 6))
   at = at + 1
   if kint then
     -- Four bytes stored, only the length type's kept: the rest lies past pos and is written over later.
