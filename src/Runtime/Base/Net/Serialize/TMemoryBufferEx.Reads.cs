@@ -119,17 +119,33 @@ public partial class TMemoryBufferEx
         return scratch;
     }
 
-    // Loads a value in the array's byte order, which the caller turns from little-endian.
+    // Loads a value in the array's byte order, which the caller turns from little-endian. The common case, enough
+    // content and no follower, is one compare; a short read or one that notifies goes apart.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private T ReadScalar<T>()
+        where T : unmanaged
+    {
+        int size = Unsafe.SizeOf<T>();
+        int at = readPos;
+        if ((uint)((writePos - at) & plainReadMask) < (uint)size)
+        {
+            return ReadScalarSlow<T>();
+        }
+        // SAFETY: the check above found at least size bytes of content from at, and content lies inside the array.
+        T val = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at));
+        readPos = at + size;
+        return val;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T ReadScalarSlow<T>()
         where T : unmanaged
     {
         int size = Unsafe.SizeOf<T>();
         int at = BeginRead(size, ReadUnsafeError);
         // SAFETY: BeginRead found size bytes of content from at, and content lies inside the array.
         T val = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), at));
-        readPos = at + size;
-        OnReadPosChange?.Invoke(at + size);
+        EndRead(size);
         return val;
     }
 

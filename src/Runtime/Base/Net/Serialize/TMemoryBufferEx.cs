@@ -42,8 +42,23 @@ public partial class TMemoryBufferEx
     // True while the write follower is the one a subclass set as its own; any other setting clears it.
     private bool _followerIsOwn;
 
+    private Action<int>? _onReadPosChange;
+
+    // The scalar reads fold the read follower into their content check: the content left is masked with this,
+    // all ones without a follower and 0 with one, so that a read with a follower finds no content and takes the
+    // notifying path. A mask can only shorten the content a read sees, never lengthen it.
+    internal int plainReadMask = -1;
+
     /// <summary>Called with the new read position after a notifying read-side move.</summary>
-    public Action<int>? OnReadPosChange;
+    public Action<int>? OnReadPosChange
+    {
+        get => _onReadPosChange;
+        set
+        {
+            _onReadPosChange = value;
+            plainReadMask = value is null ? -1 : 0;
+        }
+    }
 
     // Declared after the read follower, so that the positions keep their place in the object: the raw reads
     // measured slower with them moved 8 bytes on.

@@ -163,6 +163,28 @@ public sealed class TMemoryBufferExTest
         Assert.Equal("11 11 11 11 22 22 22 22", Bytes.Content(buffer));
     }
 
+    // Scalar reads skip the follower's notice only while none is set; a short read fails alike with or without one.
+    [Fact]
+    public void ReadsFollowChangesOfTheReadFollower()
+    {
+        TMemoryBufferEx buffer = Bytes.Buffer("01 00 02 00 00 00 03 00 00 00 00 00 00 00 04 00");
+        var heard = new List<int>();
+        Assert.Equal(1, buffer.ReadUShort());
+        buffer.OnReadPosChange = heard.Add;
+        Assert.Equal(2, buffer.ReadInt());
+        buffer.OnReadPosChange = null;
+        Assert.Equal(3, buffer.ReadInt64());
+        Assert.Equal([6], heard);
+
+        buffer.OnReadPosChange = heard.Add;
+        Assert.Throws<BufferException>(() => buffer.ReadInt());
+        buffer.OnReadPosChange = null;
+        Assert.Throws<BufferException>(() => buffer.ReadInt());
+        Assert.Equal(14, buffer.ReadPos);
+        Assert.Equal([6], heard);
+        Assert.Equal(4, buffer.ReadUShort());
+    }
+
     [Fact]
     public void MeasuringAnIntAndAShortTextGivesNineBytes()
     {
