@@ -19,8 +19,8 @@ public abstract class EngineObject
         Id = Interlocked.Increment(ref s_nextId);
     }
 
-    /// <summary>Display name; not unique.</summary>
     // Kept by each kind of object rather than here: a component reads its entity's, and has no field for it.
+    /// <summary>Display name; not unique.</summary>
     public abstract string Name { get; set; }
 
     /// <summary>Unique for the life of the process.</summary>

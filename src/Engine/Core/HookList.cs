@@ -6,8 +6,9 @@ namespace Engine;
 /// The behaviours that receive one per-frame hook, in registration order, in a dense array. A pass runs over the
 /// members present when it began: one removed during a pass leaves an empty slot that is skipped, one added waits
 /// in a queue and joins when the pass is over. So the array is never replaced or copied during a pass, and empty
-/// slots are closed up between passes, once they are a quarter of the array or it is full. Each member's slot is kept here rather than on the behaviour, which keeps
-/// the behaviour small: the pass touches every member's object, and one cache line each costs less than two.
+/// slots are closed up between passes, once they are a quarter of the array or it is full. Each member's slot is
+/// kept here rather than on the behaviour, which keeps the behaviour small: the pass touches every member's object,
+/// and one cache line each costs less than two.
 /// </summary>
 internal sealed class HookList
 {
@@ -15,7 +16,7 @@ internal sealed class HookList
     const int Joining = -1;
 
     Behaviour?[] _items = new Behaviour?[16];
-    // Each member's slot, one above its index (so that a slot is never 0), or Joining.
+    // Each member's index in the array, or Joining.
     readonly Dictionary<Behaviour, int> _slots = new(ReferenceEqualityComparer.Instance);
     readonly List<Behaviour> _joining = new();
     int _count;
@@ -50,9 +51,9 @@ internal sealed class HookList
             return;
         }
         // A behaviour that removes itself and then throws is still named in the log.
-        if (_passes > 0 && slot - 1 == _cursor)
+        if (_passes > 0 && slot == _cursor)
             _removedAtCursor = b;
-        _items[slot - 1] = null;
+        _items[slot] = null;
         _holes++;
     }
 
@@ -124,7 +125,7 @@ internal sealed class HookList
         if (_count == _items.Length)
             Array.Resize(ref _items, _count * 2);
         _items[_count] = b;
-        _slots[b] = ++_count;
+        _slots[b] = _count++;
     }
 
     void JoinWaiting()
@@ -144,7 +145,7 @@ internal sealed class HookList
                 continue;
             _items[to] = b;
             if (from != to)
-                _slots[b] = to + 1;
+                _slots[b] = to;
             to++;
         }
         Array.Clear(_items, to, _count - to);
