@@ -16,6 +16,9 @@ internal sealed unsafe class BindingMachinery(ScriptVM vm)
 {
     private const string MachineryResource = "Scripting.Lua.binding.lua";
 
+    // The chunk name binding.lua runs under: its functions' source in lua_getinfo.
+    private const string ChunkName = "=binding";
+
     private int _bindingRef;
 
     /// <summary>The registry reference of the message handler of every protected call from managed code.</summary>
@@ -29,9 +32,9 @@ internal sealed unsafe class BindingMachinery(ScriptVM vm)
             ?? throw new InvalidOperationException($"the binding layer's resource '{MachineryResource}' is missing");
         var chunk = new byte[stream.Length];
         stream.ReadExactly(chunk);
-        vm.Load(chunk, "=binding");
+        vm.Load(chunk, ChunkName);
         lua_pushlightuserdata(L, (void*)errorToken);
-        vm.Call(1, 1);
+        vm.CallMachinery(1, 1);
         _bindingRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         Push("traceback");
@@ -41,6 +44,10 @@ internal sealed unsafe class BindingMachinery(ScriptVM vm)
         PushRequireReader();
         vm.Call(1, 0);
     }
+
+    /// <summary>True when a function's source (lua_getinfo's, NUL-terminated) is binding.lua.</summary>
+    internal static bool IsMachinerySource(byte* source)
+        => source != null && MemoryMarshal.CreateReadOnlySpanFromNullTerminated(source).SequenceEqual("=binding"u8);
 
     /// <summary>Pushes a function of the class machinery.</summary>
     internal void Push(string name)

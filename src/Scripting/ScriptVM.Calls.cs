@@ -125,6 +125,17 @@ public sealed unsafe partial class ScriptVM
     /// </summary>
     internal void Call(int nargs, int nresults)
     {
+        if (_unsealedTrampolines)
+            SealTrampolines();
+        CallMachinery(nargs, nresults);
+    }
+
+    /// <summary>
+    /// <see cref="Call"/> for the preload's own machinery (binding.lua's class functions, which call no bound
+    /// member): it leaves the preload's trampolines writable, so they share pages until Lua code can reach them.
+    /// </summary>
+    internal void CallMachinery(int nargs, int nresults)
+    {
         Handles.DrainReleases();
         int fn = lua_gettop(_L) - nargs;
         lua_rawgeti(_L, LUA_REGISTRYINDEX, Machinery.TracebackRef);
@@ -181,6 +192,8 @@ public sealed unsafe partial class ScriptVM
     /// </summary>
     internal void CallWithHandler(int handler, int nargs, int nresults)
     {
+        if (_unsealedTrampolines)
+            SealTrampolines();
         Handles.DrainReleases();
         int status;
         // Only a capped allocator refuses memory, so only then does it need to know that Lua runs now.

@@ -31,6 +31,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private GCHandle _self;
     private CappedAllocator.Budget* _budget;
     private bool _warned;
+    private ErrorTrampolines? _trampolines;
+    private bool _unsealedTrampolines;
 
     internal readonly ObjectTable Objects = new();
 
@@ -150,6 +152,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _selfAddress = GCHandle.ToIntPtr(_self);
         TakeIndex();
         lua_atpanic(_L, &Panic);
+        if (_options.ErrorTrampolines)
+            _trampolines = ErrorTrampolines.TryCreate();
         luaL_openlibs(_L);
         // Before any C function is pushed: each takes the cache as its second upvalue.
         Values.CreateObjectCache();
@@ -192,6 +196,10 @@ public sealed unsafe partial class ScriptVM : IDisposable
         var L = _L;
         _L = 0;
         lua_close(L);
+        // No closure is left to call them.
+        _trampolines?.Dispose();
+        _trampolines = null;
+        _unsealedTrampolines = false;
         Objects.Clear();
         Classes.Clear();
         Handles.Clear();
@@ -257,7 +265,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
             throw new InvalidOperationException($"EndPreload without BeginPreload (the VM is {_stage})");
         int top = lua_gettop(_L);
         Machinery.Push("finish");
-        Call(0, 0);
+        CallMachinery(0, 0);
+        SealTrampolines();
         lua_settop(_L, top);
         _stage = Stage.Preloaded;
     }
@@ -312,12 +321,21 @@ public sealed unsafe partial class ScriptVM : IDisposable
             lua_pushvalue(_L, -1);
             RawSetGlobal(_L, module);
         }
+        Span<nint> reporting = functions.Length <= 32 ? stackalloc nint[functions.Length] : new nint[functions.Length];
+        int count = 0;
         foreach (var f in functions)
         {
             if (f.ReportsErrors)
-                Machinery.PushWrapped((delegate* unmanaged[Cdecl]<nint, int>)f.Function, -1);
-            else
-                PushFunction((delegate* unmanaged[Cdecl]<nint, int>)f.Function);
+                reporting[count++] = f.Function;
+        }
+        PrepareTrampolines(reporting[..count]);
+        foreach (var f in functions)
+        {
+            var fn = (delegate* unmanaged[Cdecl]<nint, int>)f.Function;
+            if (!f.ReportsErrors)
+                PushFunction(fn);
+            else if (!TryPushTrampolined(fn))
+                Machinery.PushWrapped(fn, -1);
             RawSetField(_L, -2, f.Name);
         }
         lua_settop(_L, top);
@@ -489,12 +507,24 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// <summary>True when the allocator has refused at least one request since the VM started.</summary>
     internal bool HasRefusedMemory => _budget != null && _budget->Refused > 0;
 
-    /// <summary>Pushes the function that reports a managed error, as a status: the token and the message.</summary>
+    /// <summary>
+    /// Reports a managed error of the running C function and returns its result count. Behind an error trampoline
+    /// (its closure's second upvalue is the error token) it pushes the message with the script position that
+    /// <c>error(message, 2)</c> gives in a wrapper, and returns -1: the trampoline raises it. Otherwise it pushes the
+    /// token and the message and returns 2, for the Lua wrapper or dispatcher to raise.
+    /// </summary>
     internal static int PushError(nint L, string message)
     {
         bool saved = AllocationGuard.EnterManaged();
         try
         {
+            if (lua_touserdata(L, lua_upvalueindex(2)) == (void*)s_errorToken)
+            {
+                PushErrorPosition(L);
+                PushString(L, message);
+                lua_concat(L, 2);
+                return -1;
+            }
             lua_pushlightuserdata(L, (void*)s_errorToken);
             PushString(L, message);
         }
@@ -504,6 +534,66 @@ public sealed unsafe partial class ScriptVM : IDisposable
         }
         return 2;
     }
+
+    // The caller's "file:line: " (empty for a C caller or none). A getter or setter is called by a dispatcher of
+    // binding.lua, which raised at its own caller's level before trampolines: that level it stays.
+    private static void PushErrorPosition(nint L)
+    {
+        LuaDebug ar;
+        byte* source = stackalloc byte[] { (byte)'S', 0 };
+        int level = 1;
+        if (lua_getstack(L, 1, &ar) != 0 && lua_getinfo(L, source, &ar) != 0 && BindingMachinery.IsMachinerySource(ar.Source))
+            level = 2;
+        luaL_where(L, level);
+    }
+
+    /// <summary>
+    /// Pushes a C function that reports its errors through <see cref="ScriptErrors"/> behind its error trampoline,
+    /// which raises them, so scripts call it bare; false, with nothing pushed, where this VM has no trampolines (the
+    /// caller then pushes it for a Lua wrapper). Trampolines made during the preload become executable before Lua next runs.
+    /// </summary>
+    internal bool TryPushTrampolined(delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        nint entry = _trampolines?.For((nint)fn) ?? 0;
+        if (entry == 0)
+            return false;
+        if (_trampolines!.HasUnsealed && !_unsealedTrampolines)
+        {
+            // No collection (and so no finaliser, which is Lua code) runs before these pages are sealed.
+            lua_gc(_L, LUA_GCSTOP, 0);
+            _unsealedTrampolines = true;
+        }
+        lua_pushlightuserdata(_L, (void*)_selfAddress);
+        lua_pushlightuserdata(_L, (void*)s_errorToken);
+        lua_pushcclosure(_L, (delegate* unmanaged[Cdecl]<nint, int>)entry, 2);
+        return true;
+    }
+
+    /// <summary>Writes the trampolines of a batch of functions and makes them executable at once, before any is pushed.</summary>
+    internal void PrepareTrampolines(ReadOnlySpan<nint> functions)
+    {
+        if (_trampolines is null)
+            return;
+        foreach (nint fn in functions)
+            _trampolines.For(fn);
+        SealTrampolines();
+    }
+
+    /// <summary>Makes every trampoline written so far executable; the preload's stay writable until now.</summary>
+    internal void SealTrampolines()
+    {
+        bool sealedAll = _trampolines is null || !_trampolines.HasUnsealed || _trampolines.Seal();
+        if (_unsealedTrampolines)
+        {
+            _unsealedTrampolines = false;
+            lua_gc(_L, LUA_GCRESTART, 0);
+        }
+        if (!sealedAll)
+            throw new InvalidOperationException("the error trampolines could not be made executable; prepare the VM with ErrorTrampolines off");
+    }
+
+    /// <summary>True when this VM's bound functions raise their errors through native trampolines, with no Lua wrapper.</summary>
+    internal bool HasErrorTrampolines => _trampolines is not null;
 
     /// <summary>True when members marked for direct calls get their FFI entries.</summary>
     internal bool DirectCalls => _options.DirectCalls;

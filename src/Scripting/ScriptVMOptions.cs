@@ -43,6 +43,12 @@ public sealed record ScriptVMOptions
     /// </summary>
     public bool DirectCalls { get; init; } = true;
 
+    /// <summary>
+    /// Lets scripts call bound functions bare, with their errors raised by a native trampoline (Linux x64); off,
+    /// or where the system has no such trampolines, each bound function sits behind a Lua wrapper that raises them.
+    /// </summary>
+    public bool ErrorTrampolines { get; init; } = true;
+
     /// <summary>Checks at start that the JIT got its machine-code memory, falling back to the interpreter otherwise.</summary>
     public bool CheckJit { get; init; } = true;
 }

@@ -48,7 +48,7 @@ public sealed unsafe class ClassRegistry
         PushString(L, name);
         PushString(L, baseName);
         lua_pushboolean(L, isStatic ? 1 : 0);
-        _vm.Call(3, 2);
+        _vm.CallMachinery(3, 2);
         RawGetField(L, -2, "cls");
         _classOfTable[(nint)lua_topointer(L, -1)] = type;
         _classOfName[name] = type;
@@ -91,7 +91,7 @@ public sealed unsafe class ClassRegistry
         PushString(L, name);
         foreach (nint function in functions)
             _vm.PushFunction((delegate* unmanaged[Cdecl]<nint, int>)function);
-        _vm.Call(functions.Length + 1, 1);
+        _vm.CallMachinery(functions.Length + 1, 1);
         _vm.Machinery.SetObjectMetamethods(-1, name);
         _boundMeta[type] = luaL_ref(L, LUA_REGISTRYINDEX);
         _metaOfRuntimeType.Clear();
@@ -136,8 +136,14 @@ public sealed unsafe class ClassRegistry
         _vm.Machinery.Push("add");
         PushString(L, className);
         PushString(L, name);
-        _vm.PushFunction(fn);
-        lua_pushnumber(L, results);
+        _vm.PrepareTrampolines([(nint)fn]);
+        if (_vm.TryPushTrampolined(fn))
+            lua_pushnil(L);
+        else
+        {
+            _vm.PushFunction(fn);
+            lua_pushnumber(L, results);
+        }
         _vm.Call(4, 0);
         lua_settop(L, top);
     }

@@ -24,8 +24,14 @@ public sealed unsafe class ScriptClass
     public void Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
     {
         nint L = Begin("method", name);
-        _vm.PushFunction(fn);
-        lua_pushnumber(L, results);
+        // Behind its error trampoline the function is what scripts call; otherwise a Lua wrapper raises its errors.
+        if (_vm.TryPushTrampolined(fn))
+            lua_pushnil(L);
+        else
+        {
+            _vm.PushFunction(fn);
+            lua_pushnumber(L, results);
+        }
         End(4);
     }
 
@@ -100,7 +106,8 @@ public sealed unsafe class ScriptClass
     private void Accessor(string kind, string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         Begin(kind, name);
-        _vm.PushFunction(fn);
+        if (!_vm.TryPushTrampolined(fn))
+            _vm.PushFunction(fn);
         End(3);
     }
 
@@ -135,5 +142,5 @@ public sealed unsafe class ScriptClass
         return L;
     }
 
-    private void End(int nargs) => _vm.Call(nargs, 0);
+    private void End(int nargs) => _vm.CallMachinery(nargs, 0);
 }

@@ -7,8 +7,10 @@ using static Scripting.Native.LuaNative;
 namespace Scripting.Binding;
 
 /// <summary>
-/// Error results of managed C functions. Each pushes the error token and a message and returns the count to
-/// return from the C function; the Lua wrapper then raises the message at the script's level. Never raises itself.
+/// Error results of managed C functions; each returns the count to return from the C function, and never raises
+/// itself. Behind an error trampoline it pushes the message with the script's position and returns -1, and the
+/// trampoline raises it; otherwise it pushes the error token and the message (2), and the Lua wrapper raises it at
+/// the script's level. The message and its position are the same either way.
 /// </summary>
 public static class ScriptErrors
 {

@@ -13,9 +13,12 @@ public static class StackGuard
     /// <summary>
     /// The result count of a callback that found <paramref name="entryTop"/> values and leaves them with its
     /// <paramref name="results"/> on top; any other stack reports an error of <paramref name="member"/> instead.
+    /// A negative count is an error its trampoline raises with the message on top: whatever lies below goes with the unwind.
     /// </summary>
     public static int Checked(nint L, int entryTop, int results, string member)
     {
+        if (results < 0)
+            return results;
         int top = lua_gettop(L);
         if (top == entryTop + results)
             return results;

@@ -20,7 +20,9 @@ function M.traceback(e)
   return text
 end
 
--- Wrappers turn the error status of a managed function into a Lua error at the caller's level.
+-- Wrappers turn the error status of a managed function into a Lua error at the caller's level. Where the host has
+-- error trampolines, bound functions raise their own errors and need none (M.method and M.add take them bare); the
+-- dispatchers' ERR checks then never match, and stay for the functions that return the token.
 local fixed = {
   [0] = function(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end end end,
   [1] = function(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end,
@@ -111,7 +113,8 @@ function M.class(name, base, static)
   return rec, rec.meta
 end
 
-function M.method(rec, name, f, n) rawset(rec.cls, name, M.wrap(f, n)) end
+-- A function behind its error trampoline (n nil) raises its own errors and goes in bare.
+function M.method(rec, name, f, n) rawset(rec.cls, name, n and M.wrap(f, n) or f) end
 
 -- Direct calls: members whose entries LuaJIT's FFI calls from compiled code. The FFI is taken here, before the
 -- sandbox removes it, and stays in this file: scripts reach only the wrappers below, whose entries are upvalues
@@ -348,7 +351,7 @@ end
 function M.add(className, key, f, n)
   local rec = classes[className]
   if rec == nil then error("no class '" .. tostring(className) .. "' is bound", 0) end
-  local w = M.wrap(f, n)
+  local w = n and M.wrap(f, n) or f
   local function down(r)
     for _, c in ipairs(r.children) do
       if rawget(c.cls, key) == nil or c.inherited[key] then
