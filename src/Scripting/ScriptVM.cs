@@ -14,7 +14,7 @@ namespace Scripting;
 /// through <see cref="Values"/>, script functions become delegates through <see cref="Delegates"/>.
 /// Only the thread that prepared the VM may use it; every entry from C# checks that.
 /// </summary>
-// SAFETY: _budget and the error token are native memory this VM or the process owns, freed only after lua_close;
+// SAFETY: _budget, _safePointWanted and the error token are native memory this VM or the process owns, freed only after lua_close;
 // function pointers are [UnmanagedCallersOnly] statics; the upvalue read in FromCallback is the light userdata this
 // VM pushed.
 public sealed unsafe partial class ScriptVM : IDisposable
@@ -33,6 +33,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private bool _warned;
     private ErrorTrampolines? _trampolines;
     private bool _unsealedTrampolines;
+    private int* _safePointWanted;
 
     internal readonly ObjectTable Objects = new();
 
@@ -152,8 +153,11 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _selfAddress = GCHandle.ToIntPtr(_self);
         TakeIndex();
         lua_atpanic(_L, &Panic);
+        _safePointWanted = (int*)NativeMemory.AllocZeroed(sizeof(int));
+        if (_budget != null)
+            _budget->SafePointWanted = _safePointWanted;
         if (_options.ErrorTrampolines)
-            _trampolines = ErrorTrampolines.TryCreate();
+            _trampolines = ErrorTrampolines.TryCreate(_safePointWanted, ScriptWatchdog.SafePointEntry);
         luaL_openlibs(_L);
         // Before any C function is pushed: each takes the cache as its second upvalue.
         Values.CreateObjectCache();
@@ -200,6 +204,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _trampolines?.Dispose();
         _trampolines = null;
         _unsealedTrampolines = false;
+        NativeMemory.Free(_safePointWanted);
+        _safePointWanted = null;
         Objects.Clear();
         Classes.Clear();
         Handles.Clear();
@@ -591,6 +597,12 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (!sealedAll)
             throw new InvalidOperationException("the error trampolines could not be made executable; prepare the VM with ErrorTrampolines off");
     }
+
+    /// <summary>
+    /// Set (not 0) while the VM's hook is armed, by the watchdog or the memory cap: error trampolines then make each
+    /// call a safe point, as the call of a Lua wrapper was. Native memory of the VM, freed after lua_close.
+    /// </summary>
+    internal int* SafePointWanted => _safePointWanted;
 
     /// <summary>True when this VM's bound functions raise their errors through native trampolines, with no Lua wrapper.</summary>
     internal bool HasErrorTrampolines => _trampolines is not null;

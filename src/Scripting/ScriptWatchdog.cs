@@ -192,7 +192,9 @@ internal sealed unsafe class ScriptWatchdog(ScriptVM vm, ScriptVMOptions options
                 _namedStuck = false;
                 _reportedStuck = false;
                 vm.Sandbox.Warn(string.Create(CultureInfo.InvariantCulture, $"scripting: {name} has run for more than {seconds:0.###} s (scripting.watchdogSeconds); interrupting it"));
-                // Interpreted code meets the hook at its next instruction, compiled code at its next safe point.
+                // Interpreted code meets the hook at its next instruction, compiled code at its next safe point
+                // (a call through an error trampoline is one: the flag goes first, so that call sees the hook's call).
+                Volatile.Write(ref *vm.SafePointWanted, 1);
                 lua_sethook(vm.L, _hookFunction, LUA_MASKCOUNT, 1);
             }
             else if (ran > 2 * seconds && _flaggedStart == start && !_namedStuck)
@@ -217,35 +219,64 @@ internal sealed unsafe class ScriptWatchdog(ScriptVM vm, ScriptVMOptions options
     {
         try
         {
-            var owner = ScriptVM.FromCallback(L);
-            var watchdog = owner.Watchdog;
-            lua_sethook(L, 0, 0, 0);
-            var budget = owner.Budget;
-            if (budget != null && budget->Armed == CappedAllocator.Requested)
-            {
-                if (budget->Used > budget->Limit)
-                {
-                    budget->Armed = CappedAllocator.Raised;
-                    budget->Refused++;
-                    ScriptResults.String(L, "not enough memory");
-                    return 1;
-                }
-                budget->Armed = CappedAllocator.Idle;
-            }
-            long start = Volatile.Read(ref watchdog._runningCall);
-            if (start == 0 || start != watchdog._flaggedStart)
-            {
-                lua_pushnil(L);
-                return 1;
-            }
-            double ran = (Environment.TickCount64 - Volatile.Read(ref watchdog._watchedSince)) / 1000.0;
-            ScriptResults.String(L, string.Create(CultureInfo.InvariantCulture,
-                $"{watchdog.RunningName} was interrupted after {ran:0.#} s (scripting.watchdogSeconds is {owner.Options.WatchdogSeconds:0.###})"));
-            return 1;
+            return PushFired(L);
         }
         catch (Exception e)
         {
             return ScriptErrors.Exception(L, "watchdog", e);
         }
+    }
+
+    /// <summary>The safe point of an error trampoline while the hook is armed: <c>int (nint L)</c>, -1 with the message to raise, else 0.</summary>
+    internal static nint SafePointEntry => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&SafePoint;
+
+    // What the hook would do at this call: raise the watchdog's or the memory cap's error, or nothing.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SafePoint(nint L)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            PushFired(L);
+            if (lua_type(L, -1) != LUA_TNIL)
+                return -1;
+        }
+        catch (Exception)
+        {
+            // The hook is off again; the call goes on as the hook's own failure would let it.
+        }
+        lua_settop(L, top);
+        return 0;
+    }
+
+    // Disarms the hook and pushes the message to raise, or nil when there is none (the flagged call is over).
+    private static int PushFired(nint L)
+    {
+        var owner = ScriptVM.FromCallback(L);
+        var watchdog = owner.Watchdog;
+        lua_sethook(L, 0, 0, 0);
+        *owner.SafePointWanted = 0;
+        var budget = owner.Budget;
+        if (budget != null && budget->Armed == CappedAllocator.Requested)
+        {
+            if (budget->Used > budget->Limit)
+            {
+                budget->Armed = CappedAllocator.Raised;
+                budget->Refused++;
+                ScriptResults.String(L, "not enough memory");
+                return 1;
+            }
+            budget->Armed = CappedAllocator.Idle;
+        }
+        long start = Volatile.Read(ref watchdog._runningCall);
+        if (start == 0 || start != watchdog._flaggedStart)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        double ran = (Environment.TickCount64 - Volatile.Read(ref watchdog._watchedSince)) / 1000.0;
+        ScriptResults.String(L, string.Create(CultureInfo.InvariantCulture,
+            $"{watchdog.RunningName} was interrupted after {ran:0.#} s (scripting.watchdogSeconds is {owner.Options.WatchdogSeconds:0.###})"));
+        return 1;
     }
 }

@@ -20,6 +20,9 @@ internal static unsafe class CappedAllocator
         public nint State;
         public nint Hook;
         public int Armed;
+
+        // The VM's flag that makes its error trampolines safe points while the hook is armed.
+        public int* SafePointWanted;
     }
 
     /// <summary>Armed: no request is pending.</summary>
@@ -72,6 +75,8 @@ internal static unsafe class CappedAllocator
             {
                 // Setting a hook is what LuaJIT's own profiling signal does at any instant, so it is safe here too.
                 budget->Armed = Requested;
+                if (budget->SafePointWanted != null)
+                    *budget->SafePointWanted = 1;
                 LuaNative.lua_sethook(budget->State, budget->Hook, LuaNative.LUA_MASKCOUNT, 1);
             }
         }

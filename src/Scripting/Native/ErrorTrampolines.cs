@@ -21,30 +21,40 @@ namespace Scripting.Native;
 // written inside their page's bounds; pages are unmapped only in Dispose, after the state that held the closures is closed.
 internal sealed unsafe class ErrorTrampolines : IDisposable
 {
-    // The code of one trampoline (60 bytes), with the managed entry's address at ManagedAt and lua_error's at RaiseAt:
-    //   endbr64                                           a landing pad where indirect branches are tracked; a no-op elsewhere
-    //   push rbp; mov rbp,rsp; push rbx; sub rsp,8       frame-pointer chain kept; rsp is 16-byte aligned at the call
-    //   mov rbx,rdi; mov rax,<managed>; call rax          L kept in a callee-saved register
-    //   test eax,eax; js err
-    //   add rsp,8; pop rbx; pop rbp; ret                  results: as the managed function returned them
-    //   err: mov rdi,rbx; add rsp,8; pop rbx; pop rbp     our frame gone: the return address is LuaJIT's again
-    //   mov rax,<lua_error>; jmp rax                      lua_error(L) raises the message on top of the stack
+    // The code of one trampoline (99 bytes). Immediates: the VM's safe-point flag at FlagAt, the managed entry at
+    // ManagedAt, the safe point's entry at SafePointAt and lua_error at RaiseAt.
+    //   endbr64                                     a landing pad where indirect branches are tracked; a no-op elsewhere
+    //   push rbp; mov rbp,rsp; push rbx; sub rsp,8  frame-pointer chain kept; rsp is 16-byte aligned at the calls
+    //   mov rbx,rdi                                 L kept in a callee-saved register
+    //   mov rax,<flag>; cmp dword [rax],0; jne armed
+    // call:
+    //   mov rdi,rbx; mov rax,<managed>; call rax; test eax,eax; js err
+    //   add rsp,8; pop rbx; pop rbp; ret            results: as the managed function returned them
+    // armed: (a hook is set: a call is a safe point, as the Lua wrapper's call was)
+    //   mov rdi,rbx; mov rax,<safe point>; call rax; test eax,eax; js err; jmp call
+    // err:
+    //   mov rdi,rbx; add rsp,8; pop rbx; pop rbp    our frame gone: the return address is LuaJIT's again
+    //   mov rax,<lua_error>; jmp rax                lua_error(L) raises the message on top of the stack
     private static ReadOnlySpan<byte> Code =>
     [
         0xF3, 0x0F, 0x1E, 0xFA,
         0x55, 0x48, 0x89, 0xE5, 0x53, 0x48, 0x83, 0xEC, 0x08,
-        0x48, 0x89, 0xFB, 0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xD0,
-        0x85, 0xC0, 0x78, 0x07,
+        0x48, 0x89, 0xFB,
+        0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, 0x83, 0x38, 0x00, 0x75, 0x1A,
+        0x48, 0x89, 0xDF, 0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xD0, 0x85, 0xC0, 0x78, 0x1C,
         0x48, 0x83, 0xC4, 0x08, 0x5B, 0x5D, 0xC3,
+        0x48, 0x89, 0xDF, 0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xD0, 0x85, 0xC0, 0x78, 0x02, 0xEB, 0xD1,
         0x48, 0x89, 0xDF, 0x48, 0x83, 0xC4, 0x08, 0x5B, 0x5D,
         0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xE0,
     ];
 
-    private const int ManagedAt = 18;
-    private const int RaiseAt = 50;
+    private const int FlagAt = 18;
+    private const int ManagedAt = 36;
+    private const int SafePointAt = 62;
+    private const int RaiseAt = 89;
 
-    /// <summary>Bytes per trampoline: a cache line each, padded with int3.</summary>
-    internal const int SlotSize = 64;
+    /// <summary>Bytes per trampoline, padded with int3.</summary>
+    internal const int SlotSize = 128;
 
     private const int PagesPerBlock = 1;
 
@@ -52,6 +62,8 @@ internal sealed unsafe class ErrorTrampolines : IDisposable
     private const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20;
 
     private readonly nint _raise;
+    private readonly int* _safePointWanted;
+    private readonly nint _safePoint;
     private readonly nuint _blockSize;
     private readonly List<nint> _blocks = [];
     private readonly Dictionary<nint, nint> _byFunction = new();
@@ -59,9 +71,11 @@ internal sealed unsafe class ErrorTrampolines : IDisposable
     private nint _next;
     private nint _end;
 
-    private ErrorTrampolines(nint raise)
+    private ErrorTrampolines(nint raise, int* safePointWanted, nint safePoint)
     {
         _raise = raise;
+        _safePointWanted = safePointWanted;
+        _safePoint = safePoint;
         _blockSize = (nuint)(Environment.SystemPageSize * PagesPerBlock);
     }
 
@@ -70,13 +84,15 @@ internal sealed unsafe class ErrorTrampolines : IDisposable
 
     /// <summary>
     /// A new, empty set, or null where trampolines are not supported, lua_error cannot be found or the system
-    /// refuses to map memory and make it executable (tried once per process, on a page of its own).
+    /// refuses to map memory and make it executable (tried once per process, on a page of its own). While the int
+    /// at <paramref name="safePointWanted"/> is not 0 (the VM's hook is armed), each call first calls
+    /// <paramref name="safePoint"/> (an <c>int (nint L)</c> that returns -1 with a message to raise, else 0).
     /// </summary>
-    internal static ErrorTrampolines? TryCreate()
+    internal static ErrorTrampolines? TryCreate(int* safePointWanted, nint safePoint)
     {
         if (!Supported || !NativeLibrary.TryGetExport(LuaLibrary.Load(), "lua_error", out nint raise))
             return null;
-        return s_mayExecute.Value ? new ErrorTrampolines(raise) : null;
+        return s_mayExecute.Value ? new ErrorTrampolines(raise, safePointWanted, safePoint) : null;
     }
 
     private static readonly Lazy<bool> s_mayExecute = new(() =>
@@ -118,7 +134,9 @@ internal sealed unsafe class ErrorTrampolines : IDisposable
         _next += SlotSize;
         var code = new Span<byte>((void*)slot, SlotSize);
         Code.CopyTo(code);
+        BinaryPrimitives.WriteInt64LittleEndian(code[FlagAt..], (nint)_safePointWanted);
         BinaryPrimitives.WriteInt64LittleEndian(code[ManagedAt..], function);
+        BinaryPrimitives.WriteInt64LittleEndian(code[SafePointAt..], _safePoint);
         BinaryPrimitives.WriteInt64LittleEndian(code[RaiseAt..], _raise);
         _byFunction[function] = slot;
         return slot;

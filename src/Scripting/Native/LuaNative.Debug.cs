@@ -39,6 +39,9 @@ public static unsafe partial class LuaNative
     /// <summary>Fills the fields named in <paramref name="what"/> for the level in <paramref name="ar"/>.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_getinfo(nint L, byte* what, LuaDebug* ar);
 
+    /// <summary>The address of the C function at an index, else 0.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern nint lua_tocfunction(nint L, int idx);
+
     /// <summary>Pushes "file:line: " of the function at a level, or "" for a C function or no level (may raise: allocates).</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_where(nint L, int level);
 }

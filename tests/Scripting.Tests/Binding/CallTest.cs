@@ -3,11 +3,20 @@ using Scripting.Tests.Support;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Bound members called from Lua: overloads, optional and params arguments, ref and out, properties, inheritance.</summary>
-public sealed class CallTest : IDisposable
+public class CallTest : IDisposable
 {
-    private readonly ScriptVM _vm = TestVM.Start();
+    private readonly ScriptVM _vm;
 
-    public void Dispose() => _vm.Dispose();
+    public CallTest() : this(trampolines: true) { }
+
+    /// <summary>The same cases with bound functions behind error trampolines or behind their Lua wrappers.</summary>
+    protected CallTest(bool trampolines) => _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
+
+    public void Dispose()
+    {
+        _vm.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData("return Calc.Add(2, 3.5)", "5.5")]
@@ -86,3 +95,6 @@ public sealed class CallTest : IDisposable
         Assert.Equal((5, "seen"), (counter.Value, counter.Label));
     }
 }
+
+/// <summary>The cases of <see cref="CallTest"/> where bound functions keep their Lua error wrappers.</summary>
+public sealed class CallTestWithWrappers() : CallTest(trampolines: false);

@@ -6,15 +6,21 @@ namespace Scripting.Tests.Binding;
 
 /// <summary>The engine's own types as scripts see them: entities, transforms, components, time, input, the log, quitting.</summary>
 [Collection(EngineWorldCollection.Name)]
-public sealed class EngineBindingTest : IDisposable
+public class EngineBindingTest : IDisposable
 {
     private readonly World _world = new();
-    private readonly ScriptVM _vm = TestVM.Start();
+    private readonly ScriptVM _vm;
+
+    public EngineBindingTest() : this(trampolines: true) { }
+
+    /// <summary>The same cases with bound functions behind error trampolines or behind their Lua wrappers.</summary>
+    protected EngineBindingTest(bool trampolines) => _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
 
     public void Dispose()
     {
         _vm.Dispose();
         _world.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -107,3 +113,7 @@ public sealed class ColourProbe
 
     public Rect Grow(Rect r) => new(r.X - 1, r.Y - 1, r.Width + 2, r.Height + 2);
 }
+
+/// <summary>The cases of <see cref="EngineBindingTest"/> where bound functions keep their Lua error wrappers.</summary>
+[Collection(EngineWorldCollection.Name)]
+public sealed class EngineBindingTestWithWrappers() : EngineBindingTest(trampolines: false);

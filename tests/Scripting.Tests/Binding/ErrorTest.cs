@@ -3,11 +3,20 @@ using Scripting.Tests.Support;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Misuse from scripts becomes a script error with a useful message; nothing crashes the process.</summary>
-public sealed class ErrorTest : IDisposable
+public class ErrorTest : IDisposable
 {
-    private readonly ScriptVM _vm = TestVM.Start();
+    private readonly ScriptVM _vm;
 
-    public void Dispose() => _vm.Dispose();
+    public ErrorTest() : this(trampolines: true) { }
+
+    /// <summary>The same cases with bound functions behind error trampolines or behind their Lua wrappers.</summary>
+    protected ErrorTest(bool trampolines) => _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
+
+    public void Dispose()
+    {
+        _vm.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private string ErrorOf(string chunk)
     {
@@ -44,19 +53,29 @@ public sealed class ErrorTest : IDisposable
     [Fact]
     public void AHundredThousandFailingCallsLeaveTheVMWhole()
     {
+        _vm.RunString("collectgarbage() collectgarbage()");
+        long luaBefore = _vm.MemoryInUse;
+        long managedBefore = GC.GetTotalMemory(true);
         _vm.AssertBalanced(() =>
         {
             var result = _vm.Eval("""
                 local failures = 0
+                local c = Counter.New()
                 for i = 1, 100000 do
                   local ok, e = pcall(Calc.Fail, 'again')
                   if not ok and e:find('again', 1, true) then failures = failures + 1 end
+                  ok, e = pcall(function() c.Value = 'x' end)
+                  if not ok and e:find('Counter.Value', 1, true) then failures = failures + 1 end
                 end
                 return failures
                 """);
-            Assert.Equal(100000, result.AsNumber);
+            Assert.Equal(200000, result.AsNumber);
         });
         Assert.Equal(3, _vm.Eval("return Calc.Add(1, 2)").AsNumber);
+        // Neither the Lua heap nor the managed one keeps anything of the failures.
+        _vm.RunString("collectgarbage() collectgarbage()");
+        Assert.InRange(_vm.MemoryInUse - luaBefore, long.MinValue, 64 * 1024);
+        Assert.InRange(GC.GetTotalMemory(true) - managedBefore, long.MinValue, 1024 * 1024);
     }
 
     [Fact]
@@ -108,3 +127,6 @@ public sealed class ErrorTest : IDisposable
         Assert.EndsWith("Thing.Name: the object has been destroyed", result.AsString);
     }
 }
+
+/// <summary>The cases of <see cref="ErrorTest"/> where bound functions keep their Lua error wrappers.</summary>
+public sealed class ErrorTestWithWrappers() : ErrorTest(trampolines: false);

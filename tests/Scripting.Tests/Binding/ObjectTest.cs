@@ -4,13 +4,24 @@ using static Scripting.Native.LuaNative;
 namespace Scripting.Tests.Binding;
 
 /// <summary>How C# objects, collections, records and value types cross.</summary>
-public sealed class ObjectTest : IDisposable
+public class ObjectTest : IDisposable
 {
-    private readonly ScriptVM _vm = TestVM.Start();
+    private readonly ScriptVM _vm;
 
-    public ObjectTest() => _vm.SetGlobal("shelf", ScriptValue.FromObject(new Fixtures.Shelf()));
+    public ObjectTest() : this(trampolines: true) { }
 
-    public void Dispose() => _vm.Dispose();
+    /// <summary>The same cases with bound functions behind error trampolines or behind their Lua wrappers.</summary>
+    protected ObjectTest(bool trampolines)
+    {
+        _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
+        _vm.SetGlobal("shelf", ScriptValue.FromObject(new Fixtures.Shelf()));
+    }
+
+    public void Dispose()
+    {
+        _vm.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData("return shelf.Samples == shelf.Samples and rawequal(shelf.Samples, shelf.Samples)", "true")]
@@ -114,3 +125,6 @@ public sealed class ObjectTest : IDisposable
             Assert.Equal(i + 11.0, vms[i].Eval("c.Value = c.Value + 10 return rawequal(c:Self(), c) and c:Self().Value").AsNumber);
     }
 }
+
+/// <summary>The cases of <see cref="ObjectTest"/> where bound functions keep their Lua error wrappers.</summary>
+public sealed class ObjectTestWithWrappers() : ObjectTest(trampolines: false);

@@ -6,11 +6,20 @@ using Scripting.Tests.Support;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Debug builds check on exit that callbacks and entry points leave the Lua stack as they should.</summary>
-public sealed class StackGuardTest : IDisposable
+public class StackGuardTest : IDisposable
 {
-    private readonly ScriptVM _vm = TestVM.Start();
+    private readonly ScriptVM _vm;
 
-    public void Dispose() => _vm.Dispose();
+    public StackGuardTest() : this(trampolines: true) { }
+
+    /// <summary>The same cases with bound functions behind error trampolines or behind their Lua wrappers.</summary>
+    protected StackGuardTest(bool trampolines) => _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
+
+    public void Dispose()
+    {
+        _vm.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void ACallbackThatLeavesAValueBehindFailsNamingTheMember()
@@ -41,4 +50,7 @@ public sealed class StackGuardTest : IDisposable
         LuaNative.lua_settop(L, top);
     }
 }
+
+/// <summary>The cases of <see cref="StackGuardTest"/> where bound functions keep their Lua error wrappers.</summary>
+public sealed class StackGuardTestWithWrappers() : StackGuardTest(trampolines: false);
 #endif

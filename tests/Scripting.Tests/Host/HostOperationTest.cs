@@ -50,10 +50,12 @@ public sealed class HostOperationTest
         Assert.Contains("the global function 'client_main' is not defined", Assert.Throws<ScriptException>(() => vm.CallGlobal("client_main")).Message);
     }
 
-    [Fact]
-    public void RegistrationExtendsExistingModulesAndClasses()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RegistrationExtendsExistingModulesAndClasses(bool trampolines)
     {
-        using var vm = TestVM.Start();
+        using var vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
         vm.RunString("BitLike = { keep = 1 }");
         vm.RegisterModule("BitLike", [new ScriptNativeFunction("Multiply", NativeFunctions.Multiply), new ScriptNativeFunction("Checked", NativeFunctions.Checked, ReportsErrors: true)]);
         // SAFETY: Scale is the address of an [UnmanagedCallersOnly] static with the lua_CFunction signature.
@@ -102,10 +104,12 @@ public sealed class HostOperationTest
         Assert.Equal("from bytecode", vm2.GetGlobal("result").AsString);
     }
 
-    [Fact]
-    public void OutOfMemoryIsReportedNotFatal()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OutOfMemoryIsReportedNotFatal(bool trampolines)
     {
-        using var vm = TestVM.Start(options: new ScriptVMOptions { MemoryLimit = 4 * 1024 * 1024 });
+        using var vm = TestVM.Start(options: new ScriptVMOptions { MemoryLimit = 4 * 1024 * 1024, ErrorTrampolines = trampolines });
         var e = Assert.Throws<ScriptException>(() => vm.RunString("local t = {} for i = 1, 1e7 do t[i] = {i} end"));
         Assert.Equal("not enough memory", e.ScriptMessage);
         Assert.Equal(3, vm.Eval("return Calc.Add(1, 2)").AsNumber);

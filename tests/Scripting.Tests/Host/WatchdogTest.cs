@@ -86,4 +86,31 @@ public sealed class WatchdogTest
         Assert.True(vm.MemoryInUse < limit, $"{vm.MemoryInUse} bytes in use after the call");
         Assert.Equal(3, vm.Eval("return Calc.Add(1, 2)").AsNumber);
     }
+
+    // A compiled loop whose only call is a bound C function: behind a trampoline that call is still the safe point
+    // where the watchdog and the memory cap stop it (a loop that calls no function at all never had one).
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void ALoopThatCallsOnlyABoundFunctionStopsAtItsSafePoints(bool trampolines, bool memory)
+    {
+        const long limit = 32 * 1024 * 1024;
+        using var vm = TestVM.Start(options: memory
+            ? new ScriptVMOptions { ErrorTrampolines = trampolines, MemoryLimit = limit }
+            : new ScriptVMOptions { ErrorTrampolines = trampolines, WatchdogSeconds = 0.2, Warning = _ => { }, Error = _ => { } });
+        Assert.True(vm.HasSafePoints);
+        var e = Assert.Throws<ScriptException>(() => vm.RunString(memory
+            ? "local t = {} for i = 1, 1e9 do t[i] = Calc.Add(i, 0.5) end"
+            : "local s = 0 while true do s = Calc.Add(s, 1) end"));
+        if (memory)
+        {
+            Assert.Equal("not enough memory", e.ScriptMessage);
+            Assert.True(vm.MemoryInUse < limit, $"{vm.MemoryInUse} bytes in use after the call");
+        }
+        else
+            Assert.StartsWith("a script call was interrupted after 0.", e.ScriptMessage);
+        Assert.Equal(3, vm.Eval("return Calc.Add(1, 2)").AsNumber);
+    }
 }
