@@ -38,6 +38,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         int rounds = quick ? 3 : 9;
         // The FFI baseline needs the library that game scripts do not get.
         using var vm = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { UnsafeLibraries = true }));
+        // The same members behind the Lua wrappers that raise their errors, as where there are no error trampolines.
+        using var wrappedVM = BenchVM.RequireJit(BenchVM.Start(new ScriptVMOptions { ErrorTrampolines = false }));
         var target = new BenchTarget();
         var handle = GCHandle.Alloc(target);
         try
@@ -52,6 +54,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var bareChecked = m.Add(StaticLoop, "bare_add_checked");
             var ffi = m.Add(StaticLoop, $"require('ffi').cast('double (*)(double, double)', {ffiAddress})");
             var bareWrapped = m.Add(StaticLoop, "bare_wrap(bare_add_checked)");
+            var bareTrampolined = m.Add(StaticLoop, "bare_trampolined.add_checked");
             var pairs = new (string What, Measurer.Case Bound, Measurer.Case Bare, Goal? Goal)[]
             {
                 ("instance method", m.Add(MethodLoop, "bound"), m.Add(MethodLoop, "bare_methods"), Goal.AtMost(1.2)),
@@ -65,6 +68,20 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             var selfTrampolinedFloor = HasGlobal(vm.State, "bare_trampolined_methods") ? m.Add(SelfLoop, "bare_trampolined_methods") : null;
             var setFloor = m.Add(SetLoop, "bare_checked_properties");
             var setCFloor = m.Add(SetLoop, "bare_checked_newindex");
+            wrappedVM.SetGlobal("bound", ScriptValue.FromObject(target));
+            var wrapped = new (string What, string Loop, string Subject, Measurer.Case Bound, Measurer.Case Case)[]
+            {
+                ("static call", StaticLoop, "BenchTarget.AddStatic", bound, new Measurer.Case(n)),
+                ("instance method", MethodLoop, "bound", pairs[0].Bound, new Measurer.Case(n)),
+                ("property set", SetLoop, "bound", pairs[2].Bound, new Measurer.Case(n)),
+                ("push cached object", SelfLoop, "bound", pairs[3].Bound, new Measurer.Case(n)),
+                ("vector round trip", VectorLoop, "BenchTarget.Offset", pairs[4].Bound, new Measurer.Case(n)),
+            };
+            foreach (var (_, loop, subject, _, c) in wrapped)
+            {
+                var f = wrappedVM.Compile(System.Text.Encoding.UTF8.GetBytes($"local S, n = {subject}, ... {loop}"), "=loop");
+                m.Add(c, () => f.Call(n).AsNumber);
+            }
             var vectorFloor = m.Add(VectorFloorLoop, "bare_add_suppressed");
             var booleans = m.Add(BoolLoop, "BenchTarget.IsEven");
             var call = new Measurer.Case(n);
@@ -80,15 +97,17 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 + $"{Goal.AtMost(1.3).Beside(Measurer.Ratio(bound, bareSuppressed))}; bare C {bare.Ns:F1} ns ({Measurer.Ratio(bound, bare):F2}x); FFI {ffi.Ns:F1} ns");
             output.WriteLine($"     floor of the C API with the checks a binding makes (count and types: 6 crossings to the bare 3): {bareChecked.Ns:F1} ns, "
                 + $"{Measurer.Ratio(bareChecked, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareChecked):F2}x that floor");
+            output.WriteLine($"     floor of that C function as bound members are called (behind its error trampoline, no Lua wrapper): {bareTrampolined.Ns:F1} ns, "
+                + $"{Measurer.Ratio(bareTrampolined, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareTrampolined):F2}x that floor");
             output.WriteLine($"     floor of that C function behind the Lua wrapper that raises the errors managed code returns (vararg, as every "
-                + $"bound member's): {bareWrapped.Ns:F1} ns, {Measurer.Ratio(bareWrapped, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareWrapped):F2}x that floor");
+                + $"bound member's where there are no error trampolines): {bareWrapped.Ns:F1} ns, {Measurer.Ratio(bareWrapped, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareWrapped):F2}x that floor");
             output.WriteLine($"     NLua {nlua:F0} ns ({nlua / bound.Ns:F1}x slower than bound), KeraLua {kera:F0} ns ({kera / bound.Ns:F1}x slower)");
             foreach (var (what, b, baseline, goal) in pairs)
             {
                 double ratio = Measurer.Ratio(b, baseline);
                 output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns, {(goal is { } g ? g.Beside(ratio) : $"{ratio:F2}x")}");
             }
-            output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache in an upvalue) behind the same wrapper: "
+            output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache in an upvalue) behind the Lua wrapper of members without error trampolines: "
                 + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
             output.WriteLine(selfTrampolinedFloor is null
                 ? "     floor of that checked C function behind its error trampoline: none (this VM has no error trampolines)"
@@ -98,6 +117,8 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 + $"{setFloor.Ns:F1} ns, {Measurer.Ratio(setFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setFloor):F2}x that floor");
             output.WriteLine($"     floor of __newindex as that checked C function itself, telling the key by its interned address (no Lua around it): "
                 + $"{setCFloor.Ns:F1} ns, {Measurer.Ratio(setCFloor, pairs[2].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[2].Bound, setCFloor):F2}x that floor");
+            output.WriteLine("   the same members behind Lua error wrappers (no error trampolines), and the bound time over theirs: "
+                + string.Join(", ", wrapped.Select(w => $"{w.What} {w.Case.Ns:F1} ns ({Measurer.Ratio(w.Bound, w.Case):F2}x)")));
             output.WriteLine($"   vector table round trip (table -> Vector3 -> table): {Goal.AtMostNanoseconds(150).Beside(pairs[4].Bound.Ns)}; "
                 + $"floor of a bare C call and a new Vector3 table made in Lua each time: {vectorFloor.Ns:F1} ns");
             output.WriteLine($"   C# calls Lua (2 arguments): ScriptFunction.Call {call.Ns:F1} ns; bare lua_pcall {bareCall.Ns:F1} ns, {Goal.AtMost(1.2).Beside(Measurer.Ratio(call, bareCall))}; "
@@ -152,7 +173,12 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
         BareFunctions.SelfRef = luaL_ref(L, LUA_REGISTRYINDEX);
         RawSetGlobal(L, "bare_methods");
 
-        // bare_wrap(f): the Lua wrapper of bound members around f, with a token of its own.
+        // bare_trampolined: the checked function behind its error trampoline, as the VM pushes bound members.
+        vm.RegisterModule("bare_trampolined", [
+            new ScriptNativeFunction("add_checked", (nint)(delegate* unmanaged[Cdecl]<nint, int>)&BareFunctions.AddChecked, ReportsErrors: true),
+        ]);
+
+        // bare_wrap(f): the Lua wrapper of bound members without error trampolines around f, with a token of its own.
         vm.RunString("local ERR = {} function bare_wrap(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end");
         NewTargetUserdata(L, handle);
         lua_createtable(L, 0, 1);
