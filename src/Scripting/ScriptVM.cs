@@ -515,7 +515,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     /// <summary>
     /// Reports a managed error of the running C function and returns its result count. Behind an error trampoline
-    /// (its closure's second upvalue is the error token) it pushes the message with the script position that
+    /// (its closure's third upvalue is the error token) it pushes the message with the script position that
     /// <c>error(message, 2)</c> gives in a wrapper, and returns -1: the trampoline raises it. Otherwise it pushes the
     /// token and the message and returns 2, for the Lua wrapper or dispatcher to raise.
     /// </summary>
@@ -524,7 +524,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         bool saved = AllocationGuard.EnterManaged();
         try
         {
-            if (lua_touserdata(L, lua_upvalueindex(2)) == (void*)s_errorToken)
+            if (lua_touserdata(L, lua_upvalueindex(TrampolineMark)) == (void*)s_errorToken)
             {
                 PushErrorPosition(L);
                 PushString(L, message);
@@ -569,11 +569,16 @@ public sealed unsafe partial class ScriptVM : IDisposable
             lua_gc(_L, LUA_GCSTOP, 0);
             _unsealedTrampolines = true;
         }
+        // The upvalues of PushFunction, and the error token third: the mark of a function behind its trampoline.
         lua_pushlightuserdata(_L, (void*)_selfAddress);
+        Values.PushObjectCache(_L);
         lua_pushlightuserdata(_L, (void*)s_errorToken);
-        lua_pushcclosure(_L, (delegate* unmanaged[Cdecl]<nint, int>)entry, 2);
+        lua_pushcclosure(_L, (delegate* unmanaged[Cdecl]<nint, int>)entry, TrampolineMark);
         return true;
     }
+
+    // The upvalue that marks a C function behind its error trampoline.
+    private const int TrampolineMark = 3;
 
     /// <summary>Writes the trampolines of a batch of functions and makes them executable at once, before any is pushed.</summary>
     internal void PrepareTrampolines(ReadOnlySpan<nint> functions)
