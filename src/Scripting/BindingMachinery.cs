@@ -16,25 +16,26 @@ internal sealed unsafe class BindingMachinery(ScriptVM vm)
 {
     private const string MachineryResource = "Scripting.Lua.binding.lua";
 
-    // The chunk name binding.lua runs under: its functions' source in lua_getinfo.
-    private const string ChunkName = "=binding";
-
     private int _bindingRef;
 
     /// <summary>The registry reference of the message handler of every protected call from managed code.</summary>
     internal int TracebackRef { get; private set; }
 
-    /// <summary>Runs binding.lua with the error token and installs require's searcher.</summary>
-    internal void Load(nint errorToken)
+    /// <summary>
+    /// Runs binding.lua with the error token and whether bound functions sit behind error trampolines (then its
+    /// dispatchers tail-call them and look for no token), and installs require's searcher.
+    /// </summary>
+    internal void Load(nint errorToken, bool trampolines)
     {
         nint L = vm.L;
         using var stream = typeof(ScriptVM).Assembly.GetManifestResourceStream(MachineryResource)
             ?? throw new InvalidOperationException($"the binding layer's resource '{MachineryResource}' is missing");
         var chunk = new byte[stream.Length];
         stream.ReadExactly(chunk);
-        vm.Load(chunk, ChunkName);
+        vm.Load(chunk, "=binding");
         lua_pushlightuserdata(L, (void*)errorToken);
-        vm.CallMachinery(1, 1);
+        lua_pushboolean(L, trampolines ? 1 : 0);
+        vm.CallMachinery(2, 1);
         _bindingRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         Push("traceback");
@@ -44,10 +45,6 @@ internal sealed unsafe class BindingMachinery(ScriptVM vm)
         PushRequireReader();
         vm.Call(1, 0);
     }
-
-    /// <summary>True when a function's source (lua_getinfo's, NUL-terminated) is binding.lua.</summary>
-    internal static bool IsMachinerySource(byte* source)
-        => source != null && MemoryMarshal.CreateReadOnlySpanFromNullTerminated(source).SequenceEqual("=binding"u8);
 
     /// <summary>Pushes a function of the class machinery.</summary>
     internal void Push(string name)

@@ -161,7 +161,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         luaL_openlibs(_L);
         // Before any C function is pushed: each takes the cache as its second upvalue.
         Values.CreateObjectCache();
-        Machinery.Load(s_errorToken);
+        Machinery.Load(s_errorToken, _trampolines is not null);
         Classes.CreatePlainMetatable();
         Reloader.Load();
         _stage = Stage.Prepared;
@@ -541,17 +541,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         return 2;
     }
 
-    // The caller's "file:line: " (empty for a C caller or none). A getter or setter is called by a dispatcher of
-    // binding.lua, which raised at its own caller's level before trampolines: that level it stays.
-    private static void PushErrorPosition(nint L)
-    {
-        LuaDebug ar;
-        byte* source = stackalloc byte[] { (byte)'S', 0 };
-        int level = 1;
-        if (lua_getstack(L, 1, &ar) != 0 && lua_getinfo(L, source, &ar) != 0 && BindingMachinery.IsMachinerySource(ar.Source))
-            level = 2;
-        luaL_where(L, level);
-    }
+    // The caller's "file:line: " (empty for a C caller or none), as error(message, 2) in a wrapper gave it. A getter or
+    // setter behind its trampoline is tail-called by its dispatcher, so its caller is the script there too.
+    private static void PushErrorPosition(nint L) => luaL_where(L, 1);
 
     /// <summary>
     /// Pushes a C function that reports its errors through <see cref="ScriptErrors"/> behind its error trampoline,
@@ -560,10 +552,13 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// </summary>
     internal bool TryPushTrampolined(delegate* unmanaged[Cdecl]<nint, int> fn)
     {
-        nint entry = _trampolines?.For((nint)fn) ?? 0;
-        if (entry == 0)
+        if (_trampolines is null)
             return false;
-        if (_trampolines!.HasUnsealed && !_unsealedTrampolines)
+        // Every bound function of a VM with trampolines has one: its dispatchers look for no error token.
+        nint entry = _trampolines.For((nint)fn);
+        if (entry == 0)
+            throw new OutOfMemoryException("no memory could be mapped for another error trampoline");
+        if (_trampolines.HasUnsealed && !_unsealedTrampolines)
         {
             // No collection (and so no finaliser, which is Lua code) runs before these pages are sealed.
             lua_gc(_L, LUA_GCSTOP, 0);
@@ -586,7 +581,10 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (_trampolines is null)
             return;
         foreach (nint fn in functions)
-            _trampolines.For(fn);
+        {
+            if (_trampolines.For(fn) == 0)
+                throw new OutOfMemoryException("no memory could be mapped for another error trampoline");
+        }
         SealTrampolines();
     }
 

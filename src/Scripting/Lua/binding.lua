@@ -1,6 +1,7 @@
 -- Class machinery of the script binding layer, run once per VM when it is prepared.
--- Argument: the token that managed functions return, followed by a message, instead of raising.
-local ERR = ...
+-- Arguments: the token that managed functions return, followed by a message, instead of raising; and whether bound
+-- functions sit behind error trampolines (they raise their own errors: no wrapper, no token to look for).
+local ERR, bare = ...
 local rawget, rawset, setmetatable, error, type, tostring, pairs, ipairs, pcall =
       rawget, rawset, setmetatable, error, type, tostring, pairs, ipairs, pcall
 local traceback = debug.traceback
@@ -20,9 +21,8 @@ function M.traceback(e)
   return text
 end
 
--- Wrappers turn the error status of a managed function into a Lua error at the caller's level. Where the host has
--- error trampolines, bound functions raise their own errors and need none (M.method and M.add take them bare); the
--- dispatchers' ERR checks then never match, and stay for the functions that return the token.
+-- Wrappers turn the error status of a managed function into a Lua error at the caller's level. Behind error
+-- trampolines bound functions raise their own errors and need none (M.method and M.add take them bare).
 local fixed = {
   [0] = function(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end end end,
   [1] = function(f) return function(...) local r, m = f(...) if r == ERR then error(m, 2) end return r end end,
@@ -55,8 +55,13 @@ function M.class(name, base, static)
   -- The dispatchers below and the direct wrappers take '...' so LuaJIT never starts a trace at their entry (it
   -- counts no calls of vararg functions): a trace of a dispatcher would follow one member's path (often into a C
   -- function) and every loop through any member would jump into it instead of compiling the member it reaches.
+  -- Behind trampolines an accessor is tail-called: it raises at the dispatcher's caller, where error(m, 2) would.
   setmetatable(cls, {
-    __index = function(_, k, ...)
+    __index = bare and function(_, k, ...)
+      local g = sgetters[k]
+      if g ~= nil then return g() end
+      return nil
+    end or function(_, k, ...)
       local g = sgetters[k]
       if g ~= nil then
         local v, m = g()
@@ -68,6 +73,7 @@ function M.class(name, base, static)
     __newindex = function(t, k, v, ...)
       local s = ssetters[k]
       if s ~= nil then
+        if bare then return s(v) end
         local r, m = s(v)
         if r == ERR then error(m, 2) end
         return
@@ -83,7 +89,13 @@ function M.class(name, base, static)
   })
   if not static then
     local meta = { __name = name }
-    meta.__index = function(self, k, ...)
+    meta.__index = bare and function(self, k, ...)
+      local f = rawget(cls, k)
+      if f ~= nil then return f end
+      local g = getters[k]
+      if g ~= nil then return g(self) end
+      return nil
+    end or function(self, k, ...)
       local f = rawget(cls, k)
       if f ~= nil then return f end
       local g = getters[k]
@@ -97,6 +109,7 @@ function M.class(name, base, static)
     meta.__newindex = function(self, k, v, ...)
       local s = setters[k]
       if s ~= nil then
+        if bare then return s(self, v) end
         local r, m = s(self, v)
         if r == ERR then error(m, 2) end
         return
@@ -200,7 +213,8 @@ function M.direct(rec, kind, name, address, ctype, checks, result, fault, vm)
     table.insert(tests, 1, "select('#', ...) == " .. #params)
   end
   local call = "entry(" .. table.concat(args, ", ") .. ")"
-  local raise = how.accessor and "return ERR, fault()" or "error(fault(), 2)"
+  -- An accessor's dispatcher raises the token it returns; behind trampolines the dispatcher tail-calls it and looks for none.
+  local raise = (how.accessor and not bare) and "return ERR, fault()" or "error(fault(), 2)"
   lines[#lines + 1] = "  if " .. (#tests > 0 and table.concat(tests, " and ") or "true") .. " then\n"
   lines[#lines + 1] = "    " .. ((result == "n" or result == "b") and "local r = " or "") .. call .. "\n"
   lines[#lines + 1] = "    if failed[0] ~= 0 then failed[0] = 0 " .. raise .. " end\n"
