@@ -55,7 +55,7 @@ public class ErrorTest : IDisposable
     {
         _vm.RunString("collectgarbage() collectgarbage()");
         long luaBefore = _vm.MemoryInUse;
-        long managedBefore = GC.GetTotalMemory(true);
+        int objectsBefore = _vm.Objects.Count;
         _vm.AssertBalanced(() =>
         {
             var result = _vm.Eval("""
@@ -72,10 +72,10 @@ public class ErrorTest : IDisposable
             Assert.Equal(200000, result.AsNumber);
         });
         Assert.Equal(3, _vm.Eval("return Calc.Add(1, 2)").AsNumber);
-        // Neither the Lua heap nor the managed one keeps anything of the failures.
+        // Neither the Lua heap nor the objects the VM holds keep anything of the failures.
         _vm.RunString("collectgarbage() collectgarbage()");
         Assert.InRange(_vm.MemoryInUse - luaBefore, long.MinValue, 64 * 1024);
-        Assert.InRange(GC.GetTotalMemory(true) - managedBefore, long.MinValue, 1024 * 1024);
+        Assert.Equal(objectsBefore, _vm.Objects.Count);
     }
 
     [Fact]

@@ -6,8 +6,12 @@ using Scripting.Tests.Support;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Debug builds check on exit that callbacks and entry points leave the Lua stack as they should.</summary>
+[Collection(Name)]
 public class StackGuardTest : IDisposable
 {
+    // Leaky's state is one static: the two modes' classes take turns.
+    internal const string Name = "stack guard";
+
     private readonly ScriptVM _vm;
 
     public StackGuardTest() : this(trampolines: true) { }
@@ -52,5 +56,6 @@ public class StackGuardTest : IDisposable
 }
 
 /// <summary>The cases of <see cref="StackGuardTest"/> where bound functions keep their Lua error wrappers.</summary>
+[Collection(StackGuardTest.Name)]
 public sealed class StackGuardTestWithWrappers() : StackGuardTest(trampolines: false);
 #endif
