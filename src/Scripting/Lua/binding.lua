@@ -258,9 +258,9 @@ local valueMakers = {}
 -- error token and a message), and this wrapper builds the table, with the metatable the stack binding gives it
 -- (none before the base scripts ran). LuaJIT makes a table in Lua code for far less than through the C API.
 -- 'kind': "method" (raises its errors, as M.wrap's wrappers do), "getter" or "sgetter" (return the error token
--- and message, which __index raises). A method may also have 'parts', a C function taking the object (when
--- 'instance') and then its arguments' components as numbers, called when the arguments pass 'checks' (as
--- M.direct's, ";"-separated): Lua reads the tables for less than the C API does. 'parts' returns nothing for an
+-- and message, which __index raises; behind trampolines they raise too). A method may also have 'parts', a C
+-- function taking the object (when 'instance') and then its arguments' components as numbers, called when the
+-- arguments pass 'checks' (as M.direct's, ";"-separated): Lua reads the tables for less than the C API does. 'parts' returns nothing for an
 -- object it does not take, and any call it does not take goes to 'f', which answers as it always does.
 function M.valueMember(rec, name, kind, f, parts, checks, instance, layout, ...)
   local fields = { ... }
@@ -280,12 +280,14 @@ function M.valueMember(rec, name, kind, f, parts, checks, instance, layout, ...)
     local create = "local t = setmetatable({ " .. table.concat(zeros, ", ") .. " }, values[layout])"
     local fill = table.concat(stores, " ") .. " return t"
     local head, call, fail
+    -- A getter's dispatcher raises the token it returns; behind trampolines the dispatcher tail-calls it and looks for none.
+    local raise = bare and "error(c2, 2)" or "return c1, c2"
     if kind == "method" then
       head, call, fail = "function(...)", "f(...)", "error(c2, 2)"
     elseif kind == "getter" then
-      head, call, fail = "function(self)", "f(self)", "return c1, c2"
+      head, call, fail = "function(self)", "f(self)", raise
     else
-      head, call, fail = "function()", "f()", "return c1, c2"
+      head, call, fail = "function()", "f()", raise
     end
     local lines = { "local f, parts, ERR, error, setmetatable, values, layout, select, type, rawget = ...\n", "return " .. head .. "\n" }
     if parts ~= nil then

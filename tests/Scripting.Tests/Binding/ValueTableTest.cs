@@ -4,11 +4,20 @@ using Scripting.Tests.Support;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Vectors and quaternions cross as tables with the base scripts' metatables, and back, without allocating.</summary>
-public sealed class ValueTableTest : IDisposable
+public class ValueTableTest : IDisposable
 {
-    private readonly ScriptVM _vm = TestVM.Start();
+    private readonly ScriptVM _vm;
 
-    public void Dispose() => _vm.Dispose();
+    public ValueTableTest() : this(trampolines: true) { }
+
+    /// <summary>The same cases with bound functions behind error trampolines or behind their Lua wrappers.</summary>
+    protected ValueTableTest(bool trampolines) => _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
+
+    public void Dispose()
+    {
+        _vm.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void VectorsRoundTripWithTheirMetatable()
@@ -130,3 +139,6 @@ public sealed class ValueTableTest : IDisposable
         Assert.Equal(5, _vm.Eval("return v:Length()").AsNumber);
     }
 }
+
+/// <summary>The cases of <see cref="ValueTableTest"/> where bound functions keep their Lua error wrappers.</summary>
+public sealed class ValueTableTestWithWrappers() : ValueTableTest(trampolines: false);
