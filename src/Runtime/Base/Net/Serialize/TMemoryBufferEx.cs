@@ -12,6 +12,9 @@ public partial class TMemoryBufferEx
 {
     internal const int DefaultCapacity = 10240;
 
+    // Past 64 KB an array grows by four times this many bytes at a time.
+    private const int GrowthAlignment = 1024;
+
     /// <summary>The setting that caps a buffer's growth, in megabytes.</summary>
     public const string MaxBufferSetting = "net.maxBufferMB";
 
@@ -26,7 +29,6 @@ public partial class TMemoryBufferEx
     internal int writePos;
     internal int readPos;
     internal int defaultSize = 1024;
-    internal int memAlignSize = 1024;
     internal int needSize;
     private bool _isGettingSize;
 
@@ -289,7 +291,7 @@ public partial class TMemoryBufferEx
             long capacity = buffer.Length == 0 ? defaultSize : buffer.Length;
             while (capacity < target)
             {
-                capacity = capacity < 65536 ? capacity * 2 : capacity + 4L * memAlignSize;
+                capacity = capacity < 65536 ? capacity * 2 : capacity + 4L * GrowthAlignment;
             }
             if (target > MaxBytes)
             {
