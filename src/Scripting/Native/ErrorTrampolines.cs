@@ -53,8 +53,8 @@ internal sealed unsafe class ErrorTrampolines : IDisposable
     private const int SafePointAt = 62;
     private const int RaiseAt = 89;
 
-    /// <summary>Bytes per trampoline, padded with int3.</summary>
-    internal const int SlotSize = 128;
+    // Bytes per trampoline, padded with int3.
+    private const int SlotSize = 128;
 
     private const int PagesPerBlock = 1;
 
@@ -108,9 +108,6 @@ internal sealed unsafe class ErrorTrampolines : IDisposable
 
     /// <summary>True while some trampolines are written but not yet executable.</summary>
     internal bool HasUnsealed => _sealedBlocks < _blocks.Count;
-
-    /// <summary>Trampolines written so far (one per distinct managed function).</summary>
-    internal int Count => _byFunction.Count;
 
     /// <summary>
     /// The trampoline of <paramref name="function"/> (an <c>[UnmanagedCallersOnly]</c> <c>int (nint L)</c>), written
