@@ -27,9 +27,10 @@ test("Tab fades out the level and brings in the hall", function()
   click(640, 360)
   expect(#Gestures.listed() > 0).to_be_truthy()
   press("Tab")
-  -- The HUD fades with the level rather than stand on the black.
+  -- The HUD fades with the level rather than stand on the black (the whole UI fades, from its root).
+  local root = UIStage.Current.Root
   step(8)
-  expect(UI.hud.Alpha < 0.9).to_be_truthy()
+  expect(UI.hud.Alpha * root.Alpha < 0.9).to_be_truthy()
   wait_until(function() return logged("demo: leaving the level Demo for Hall") end, 120, "leaving the first level")
   wait_until(function() return logged("demo: the level is in (current scene Hall") end, 600, "the hall")
   expect(current_level()).to_equal("Hall")
@@ -37,7 +38,7 @@ test("Tab fades out the level and brings in the hall", function()
   -- The gesture list in the corner starts again with the level.
   expect(#Gestures.listed()).to_equal(0)
   step(30)
-  expect(UI.hud.Alpha).to_equal(1)
+  expect(UI.hud.Alpha * root.Alpha).to_equal(1)
 end)
 
 test("the 1 key goes to the carving board from any level", function()
