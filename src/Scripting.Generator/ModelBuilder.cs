@@ -205,7 +205,6 @@ internal sealed class ModelBuilder
 
     private static string DocId(ISymbol symbol) => symbol.GetDocumentationCommentId() ?? "";
 
-    // The overloads reachable under a name: the type's own, then those of bound bases that the type does not override or hide.
     // A direct call is one fixed entry, so an overloaded name cannot take one: each marked overload is reported and bound on the stack.
     private List<CandidateModel> WithoutDirectCalls(List<CandidateModel> candidates, IEnumerable<IMethodSymbol> overloads)
     {
@@ -214,6 +213,7 @@ internal sealed class ModelBuilder
         return candidates.Select(c => c with { Direct = false }).ToList();
     }
 
+    // The overloads reachable under a name: the type's own, then those of bound bases that the type does not override or hide.
     private List<CandidateModel> CollectOverloads(INamedTypeSymbol type, string name, bool typeMarked, List<INamedTypeSymbol> bound)
     {
         var result = new List<CandidateModel>();

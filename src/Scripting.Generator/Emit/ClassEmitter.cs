@@ -77,17 +77,19 @@ internal static class ClassEmitter
         return w.ToString();
     }
 
-    // Declares vm and reads the object of an instance member from argument 1, or reports why it cannot.
-    private static void Self(CodeWriter w, ClassModel cls, string fn, bool aliveCheck)
+    // Declares vm and reads the object of an instance member from argument 1, or reports why it cannot (or runs
+    // onFail, a statement, in its place).
+    internal static void Self(CodeWriter w, ClassModel cls, string fn, bool aliveCheck, string? onFail = null)
     {
+        onFail ??= $"return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});";
         if (cls.IsValueType)
         {
             w.Line("var vm = __VM.FromCallback(L);");
-            w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
+            w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) {onFail}");
             w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.Values.ToObject(L, 1)!);");
         }
         else
-            w.Line($"if (__Args.Self(L, out var vm) is not {cls.Clr} self) return __Err.NotSelf(L, {Names.Literal(fn)}, {Names.Literal(cls.ScriptName)});");
+            w.Line($"if (__Args.Self(L, out var vm) is not {cls.Clr} self) {onFail}");
         if (aliveCheck && cls.HasAliveCheck)
             w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
     }

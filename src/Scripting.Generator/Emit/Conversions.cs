@@ -189,9 +189,7 @@ internal static class Conversions
     {
         string[] members = s.Kind switch
         {
-            ShapeKind.Vector2 => new[] { "X", "Y" },
-            ShapeKind.Vector3 => new[] { "X", "Y", "Z" },
-            ShapeKind.Vector4 or ShapeKind.Quaternion => new[] { "X", "Y", "Z", "W" },
+            ShapeKind.Vector2 or ShapeKind.Vector3 or ShapeKind.Vector4 or ShapeKind.Quaternion => DirectCallEmitter.VectorMembers.Take(DirectCallEmitter.Components(s)).ToArray(),
             ShapeKind.Layout => ctx.Layout(s.Clr).Members.ToArray(),
             _ => throw new InvalidOperationException($"{s.Kind} has no components"),
         };

@@ -78,9 +78,8 @@ internal static class DirectCallEmitter
         {
             w.Line($"var value = {call};");
             w.Line("// SAFETY: result points at the wrapper's buffer of four doubles, which lives as long as the VM.");
-            string[] members = ["X", "Y", "Z", "W"];
             for (int i = 0; i < resultComponents; i++)
-                w.Line($"result[{i}] = value.{members[i]};");
+                w.Line($"result[{i}] = value.{VectorMembers[i]};");
         }
         else
             w.Line($"return {ToNative(returns, call)};");
@@ -131,8 +130,11 @@ internal static class DirectCallEmitter
         return $"c.Direct({Names.Literal(kind)}, {Names.Literal(name)}, (nint){pointer}, {Names.Literal(ctype)}, {Names.Literal(checks)}, {Names.Literal(result)});";
     }
 
+    /// <summary>The C# fields of a vector or quaternion, in the order of its components.</summary>
+    internal static readonly string[] VectorMembers = ["X", "Y", "Z", "W"];
+
     // Components of a vector shape; 0 for any other.
-    private static int Components(TypeShape s) => s.Kind switch
+    internal static int Components(TypeShape s) => s.Kind switch
     {
         ShapeKind.Vector2 => 2,
         ShapeKind.Vector3 => 3,
@@ -164,7 +166,7 @@ internal static class DirectCallEmitter
 
     // "b" a boolean, "n" any number, "lo:hi" a number whose value lies in lo <= v < hi, "v2" "v3" "v4" a vector
     // table. Any other argument takes the stack binding, which reports it as that binding does.
-    private static string ArgumentCheck(TypeShape s)
+    internal static string ArgumentCheck(TypeShape s)
     {
         if (s.Kind == ShapeKind.Boolean)
             return "b";

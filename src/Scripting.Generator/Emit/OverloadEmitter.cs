@@ -61,16 +61,9 @@ internal static class OverloadEmitter
         {
             if (p.RefKind != "" && p.RefKind != "in" || p.IsOptional || p.IsParams)
                 return null;
-            string? check = p.Shape.Kind switch
-            {
-                ShapeKind.Number when p.Shape.Clr is "double" or "float" => "n",
-                ShapeKind.Vector2 => "v2",
-                ShapeKind.Vector3 => "v3",
-                ShapeKind.Vector4 or ShapeKind.Quaternion => "v4",
-                _ => null,
-            };
-            if (check is null)
+            if (!(p.Shape.Kind == ShapeKind.Number && p.Shape.Clr is "double" or "float") && DirectCallEmitter.Components(p.Shape) == 0)
                 return null;
+            string check = DirectCallEmitter.ArgumentCheck(p.Shape);
             checks.Add(check);
         }
         // Without a table to read, Lua has nothing to save the ordinary function.
@@ -89,22 +82,13 @@ internal static class OverloadEmitter
         int k = 1;
         if (!c.IsStatic)
         {
-            w.Line("var vm = __VM.FromCallback(L);");
-            if (cls.IsValueType)
-            {
-                w.Line($"if (!__Args.Is<{cls.Clr}>(vm, L, 1, false)) return 0;");
-                w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{cls.Clr}>(vm.Values.ToObject(L, 1)!);");
-            }
-            else
-                w.Line($"if (!__Args.TryGet<{cls.Clr}>(vm, L, 1, out var self)) return 0;");
-            if (cls.HasAliveCheck)
-                w.Line($"if (!self.IsAlive) return __Err.Destroyed(L, {Names.Literal(fn)});");
+            ClassEmitter.Self(w, cls, fn, aliveCheck: true, onFail: "return 0;");
             k = 2;
         }
         var args = new List<string>();
         foreach (var p in c.Parameters)
         {
-            int count = p.Shape.Kind switch { ShapeKind.Vector2 => 2, ShapeKind.Vector3 => 3, ShapeKind.Vector4 or ShapeKind.Quaternion => 4, _ => 1 };
+            int count = System.Math.Max(1, DirectCallEmitter.Components(p.Shape));
             var parts = Enumerable.Range(k, count).Select(i => $"(float)__Lua.lua_tonumber(L, {i})").ToList();
             args.Add((p.RefKind == "in" ? "in " : "") + (p.Shape.Kind == ShapeKind.Number
                 ? $"({p.Shape.Clr})__Lua.lua_tonumber(L, {k})"

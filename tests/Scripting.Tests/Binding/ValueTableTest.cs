@@ -7,11 +7,16 @@ namespace Scripting.Tests.Binding;
 public class ValueTableTest : IDisposable
 {
     private readonly ScriptVM _vm;
+    private readonly bool _trampolines;
 
     public ValueTableTest() : this(trampolines: true) { }
 
     /// <summary>The same cases with bound functions behind error trampolines or behind their Lua wrappers.</summary>
-    protected ValueTableTest(bool trampolines) => _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
+    protected ValueTableTest(bool trampolines)
+    {
+        _trampolines = trampolines;
+        _vm = TestVM.Start(options: new ScriptVMOptions { ErrorTrampolines = trampolines });
+    }
 
     public void Dispose()
     {
@@ -40,7 +45,7 @@ public class ValueTableTest : IDisposable
     [Fact]
     public void BuiltValueResultsAreTheTablesThePushMakes()
     {
-        using var vm = TestVM.Start(options: new ScriptVMOptions { DirectCalls = false });
+        using var vm = TestVM.Start(options: new ScriptVMOptions { DirectCalls = false, ErrorTrampolines = _trampolines });
         var item = new Fixtures.DirectItem { Spot = new Vector3(1, 2.5f, -3), Facing = new Quaternion(0.5f, 0.25f, 0, 1) };
         var shelf = new Fixtures.Shelf();
         vm.SetGlobal("item", ScriptValue.FromObject(item));
@@ -89,7 +94,7 @@ public class ValueTableTest : IDisposable
     [InlineData("Direct.Mid(Vector3.New(), { x = 1, y = 2, z = {} })", "game/level.lua:2: Direct.Mid: parameter 'b' expects a Vector3 table {x, y, z} (got table")]
     public void BuiltValueResultsRaiseTheirErrorsAtTheScriptLine(string line, string expected)
     {
-        using var vm = TestVM.Start(options: new ScriptVMOptions { DirectCalls = false });
+        using var vm = TestVM.Start(options: new ScriptVMOptions { DirectCalls = false, ErrorTrampolines = _trampolines });
         vm.SetGlobal("item", ScriptValue.FromObject(new Fixtures.DirectItem()));
         vm.SetGlobal("thing", ScriptValue.FromObject(new Fixtures.Thing()));
         var e = Assert.Throws<ScriptException>(() => vm.RunString("local x = 1\n" + line, "@game/level.lua"));
