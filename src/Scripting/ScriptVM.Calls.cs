@@ -175,13 +175,25 @@ public sealed unsafe partial class ScriptVM
     private long _refusedSeen;
 
     /// <summary>Runs a full collection, so what the failed call left behind does not make the next one fail too.</summary>
-    private void RecoverMemory() => lua_gc(_L, LUA_GCCOLLECT, 0);
+    private void RecoverMemory()
+    {
+        SealBeforeCollecting();
+        lua_gc(_L, LUA_GCCOLLECT, 0);
+    }
+
+    // A full collection runs finalisers (Lua code) and restarts a stopped collector: unsealed trampolines go first.
+    private void SealBeforeCollecting()
+    {
+        if (_unsealedTrampolines)
+            SealTrampolines();
+    }
 
     /// <summary>Runs a full garbage collection.</summary>
     internal void CollectGarbage()
     {
         CheckUsable();
         using var guard = StackGuard.Enter(this, _L, 0, "ScriptVM.CollectGarbage");
+        SealBeforeCollecting();
         lua_gc(_L, LUA_GCCOLLECT, 0);
     }
 

@@ -199,11 +199,13 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _stage = Stage.Closed;
         var L = _L;
         _L = 0;
+        // lua_close runs the finalisers, which may call bound functions: theirs must be executable.
+        if (_unsealedTrampolines)
+            _trampolines!.Seal();
         lua_close(L);
         // No closure is left to call them.
         _trampolines?.Dispose();
         _trampolines = null;
-        _unsealedTrampolines = false;
         NativeMemory.Free(_safePointWanted);
         _safePointWanted = null;
         Objects.Clear();
@@ -327,14 +329,6 @@ public sealed unsafe partial class ScriptVM : IDisposable
             lua_pushvalue(_L, -1);
             RawSetGlobal(_L, module);
         }
-        Span<nint> reporting = functions.Length <= 32 ? stackalloc nint[functions.Length] : new nint[functions.Length];
-        int count = 0;
-        foreach (var f in functions)
-        {
-            if (f.ReportsErrors)
-                reporting[count++] = f.Function;
-        }
-        PrepareTrampolines(reporting[..count]);
         foreach (var f in functions)
         {
             var fn = (delegate* unmanaged[Cdecl]<nint, int>)f.Function;
@@ -344,6 +338,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
                 Machinery.PushWrapped(fn, -1);
             RawSetField(_L, -2, f.Name);
         }
+        // Executable before any Lua code can reach them.
+        SealTrampolines();
         lua_settop(_L, top);
     }
 
@@ -575,30 +571,20 @@ public sealed unsafe partial class ScriptVM : IDisposable
     // The upvalue that marks a C function behind its error trampoline.
     private const int TrampolineMark = 3;
 
-    /// <summary>Writes the trampolines of a batch of functions and makes them executable at once, before any is pushed.</summary>
-    internal void PrepareTrampolines(ReadOnlySpan<nint> functions)
-    {
-        if (_trampolines is null)
-            return;
-        foreach (nint fn in functions)
-        {
-            if (_trampolines.For(fn) == 0)
-                throw new OutOfMemoryException("no memory could be mapped for another error trampoline");
-        }
-        SealTrampolines();
-    }
-
-    /// <summary>Makes every trampoline written so far executable; the preload's stay writable until now.</summary>
+    /// <summary>
+    /// Makes every trampoline written so far executable; the preload's stay writable until now.
+    /// Until that succeeds the collector stays stopped and every call from C# tries again and throws, so no Lua code
+    /// (a finaliser included) runs while a pushed trampoline cannot.
+    /// </summary>
     internal void SealTrampolines()
     {
-        bool sealedAll = _trampolines is null || !_trampolines.HasUnsealed || _trampolines.Seal();
+        if (_trampolines is { HasUnsealed: true } && !_trampolines.Seal())
+            throw new InvalidOperationException("the error trampolines could not be made executable; prepare the VM with ErrorTrampolines off");
         if (_unsealedTrampolines)
         {
             _unsealedTrampolines = false;
             lua_gc(_L, LUA_GCRESTART, 0);
         }
-        if (!sealedAll)
-            throw new InvalidOperationException("the error trampolines could not be made executable; prepare the VM with ErrorTrampolines off");
     }
 
     /// <summary>

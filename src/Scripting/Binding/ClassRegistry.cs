@@ -136,7 +136,6 @@ public sealed unsafe class ClassRegistry
         _vm.Machinery.Push("add");
         PushString(L, className);
         PushString(L, name);
-        _vm.PrepareTrampolines([(nint)fn]);
         if (_vm.TryPushTrampolined(fn))
             lua_pushnil(L);
         else

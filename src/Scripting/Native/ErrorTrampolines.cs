@@ -145,16 +145,16 @@ internal sealed unsafe class ErrorTrampolines : IDisposable
     /// </summary>
     internal bool Seal()
     {
-        bool ok = true;
-        for (; _sealedBlocks < _blocks.Count; _sealedBlocks++)
-        {
-            if (mprotect(_blocks[_sealedBlocks], _blockSize, PROT_READ | PROT_EXEC) != 0)
-                ok = false;
-        }
-        // A sealed page takes no more code.
+        // A page being sealed takes no more code, even when sealing it fails.
         _next = 0;
         _end = 0;
-        return ok;
+        for (; _sealedBlocks < _blocks.Count; _sealedBlocks++)
+        {
+            // Stops at a refused page, which stays unsealed: the next Seal tries it again.
+            if (mprotect(_blocks[_sealedBlocks], _blockSize, PROT_READ | PROT_EXEC) != 0)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Unmaps every page; only once the state whose closures called them is closed.</summary>

@@ -163,4 +163,19 @@ public sealed class ErrorTrampolineTest : IDisposable
         vm.Initialize();
         Assert.Equal(3, vm.Eval("return Calc.Add(1, 2)").AsNumber);
     }
+
+    [Fact]
+    public void AFinaliserRunByACollectionInsideThePreloadCallsTheBindingsMadeBeforeIt()
+    {
+        using var vm = ScriptVM.Prepare();
+        vm.RunString("local p = newproxy(true) getmetatable(p).__gc = function() finalised = Calc.Add(1, 2) end p = nil", "@early.lua");
+        vm.BeginPreload();
+        Generated.ScriptBindings.Register(vm);
+        // The full collection runs the finaliser, which calls a function whose trampoline was just written.
+        vm.CollectGarbage();
+        vm.EndPreload();
+        vm.ScriptReader = new TestScripts().Read;
+        vm.Initialize();
+        Assert.Equal(3, vm.Eval("return finalised").AsNumber);
+    }
 }
