@@ -7,6 +7,9 @@ local function line()
   local screen = World.Current.Input.ScreenSize
   expect(shown.box.x + shown.box.width <= screen.x).to_be_truthy()
   expect(#shown.lines <= 2).to_be_truthy()
+  for _, text in ipairs(shown.lines) do
+    expect(Font.Default:Measure(text, shown.size).x <= shown.room).to_be_truthy()
+  end
   return table.concat(shown.lines, " ")
 end
 
