@@ -30,15 +30,13 @@ internal sealed class HookList
 
     public void Add(Behaviour b)
     {
-        if (_slots.ContainsKey(b))
+        // Joining until Append gives it its index.
+        if (!_slots.TryAdd(b, Joining))
             return;
         if (_passes > 0)
-        {
             _joining.Add(b);
-            _slots.Add(b, Joining);
-            return;
-        }
-        Append(b);
+        else
+            Append(b);
     }
 
     public void Remove(Behaviour b)

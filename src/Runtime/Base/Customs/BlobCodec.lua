@@ -245,6 +245,8 @@ end
 -- Reads entries from at into a new table: to the end of the bytes or an end marker at the top, to its end marker
 -- in a nested table. Returns the table and where reading stopped, or nil for the managed decoder to take it all.
 local function decode(p, at, size)
+  -- The spares of clearOpen, made again here, inside the loader's protected call, once they were used.
+  if spareKeys == nil then spareKeys, spareValues = newTable(256, 0), newTable(256, 0) end
   local depth, n, start, run = 0, 0, 1, 0
   while true do
     local d = END
@@ -312,7 +314,6 @@ local function clearOpen()
 end
 
 local function loadString(s)
-  if spareKeys == nil then spareKeys, spareValues = newTable(256, 0), newTable(256, 0) end
   local t, used = decode(cast(bytePointer, s), 0, #s)
   clearOpen()
   if t == nil then return nil end
@@ -321,7 +322,6 @@ local function loadString(s)
 end
 
 local function loadObject(blob)
-  if spareKeys == nil then spareKeys, spareValues = newTable(256, 0), newTable(256, 0) end
   local size = view(blob, tonumber(cast(addressType, buf)), cap)
   if size > cap then
     if not room(size - pos) then return nil end
