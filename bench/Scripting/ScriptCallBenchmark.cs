@@ -100,7 +100,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
             output.WriteLine($"     floor of that C function as bound members are called (behind its error trampoline, no Lua wrapper): {bareTrampolined.Ns:F1} ns, "
                 + $"{Measurer.Ratio(bareTrampolined, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareTrampolined):F2}x that floor");
             output.WriteLine($"     floor of that C function behind the Lua wrapper that raises the errors managed code returns (vararg, as every "
-                + $"bound member's where there are no error trampolines): {bareWrapped.Ns:F1} ns, {Measurer.Ratio(bareWrapped, bareSuppressed):F2}x the bare C; bound is {Measurer.Ratio(bound, bareWrapped):F2}x that floor");
+                + $"bound member's where there are no error trampolines): {bareWrapped.Ns:F1} ns, {Measurer.Ratio(bareWrapped, bareSuppressed):F2}x the bare C; bound without trampolines is {Measurer.Ratio(wrapped[0].Case, bareWrapped):F2}x that floor");
             output.WriteLine($"     NLua {nlua:F0} ns ({nlua / bound.Ns:F1}x slower than bound), KeraLua {kera:F0} ns ({kera / bound.Ns:F1}x slower)");
             foreach (var (what, b, baseline, goal) in pairs)
             {
@@ -108,7 +108,7 @@ public sealed unsafe class ScriptCallBenchmark : IBenchmark
                 output.WriteLine($"   {what}: bound {b.Ns:F1} ns; bare {baseline.Ns:F1} ns, {(goal is { } g ? g.Beside(ratio) : $"{ratio:F2}x")}");
             }
             output.WriteLine($"   push cached object, floor of a checked C function (count, userdata size, weak cache in an upvalue) behind the Lua wrapper of members without error trampolines: "
-                + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound is {Measurer.Ratio(pairs[3].Bound, selfFloor):F2}x that floor");
+                + $"{selfFloor.Ns:F1} ns, {Measurer.Ratio(selfFloor, pairs[3].Bare):F2}x the bare; bound without trampolines is {Measurer.Ratio(wrapped[3].Case, selfFloor):F2}x that floor");
             output.WriteLine(selfTrampolinedFloor is null
                 ? "     floor of that checked C function behind its error trampoline: none (this VM has no error trampolines)"
                 : $"     floor of that checked C function behind its error trampoline (its methods in a plain table): {selfTrampolinedFloor.Ns:F1} ns, "
