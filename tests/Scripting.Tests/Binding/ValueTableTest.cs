@@ -4,6 +4,8 @@ using Scripting.Tests.Support;
 namespace Scripting.Tests.Binding;
 
 /// <summary>Vectors and quaternions cross as tables with the base scripts' metatables, and back, without allocating.</summary>
+// Not beside the watchdog's long compiled loops: under load the allocation check saw bytes while they ran.
+[Collection(Host.SafePointCollection.Name)]
 public class ValueTableTest : IDisposable
 {
     private readonly ScriptVM _vm;
@@ -146,4 +148,5 @@ public class ValueTableTest : IDisposable
 }
 
 /// <summary>The cases of <see cref="ValueTableTest"/> where bound functions keep their Lua error wrappers.</summary>
+[Collection(Host.SafePointCollection.Name)]
 public sealed class ValueTableTestWithWrappers() : ValueTableTest(trampolines: false);
