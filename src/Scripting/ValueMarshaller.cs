@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Scripting.Binding;
 using Scripting.Native;
@@ -223,28 +224,7 @@ public sealed unsafe class ValueMarshaller
     public void PushObject(nint L, object? o)
     {
         using var guard = StackGuard.Enter(_vm, L, 1, "ValueMarshaller.PushObject");
-        if (o is null)
-        {
-            lua_pushnil(L);
-            return;
-        }
-        bool isValue = o is ValueType;
-        if (!isValue)
-        {
-            int slot = _vm.Objects.Find(o);
-            if (slot != 0)
-            {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
-                lua_rawgeti(L, -1, slot);
-                if (lua_type(L, -1) == LUA_TUSERDATA)
-                {
-                    lua_remove(L, -2);
-                    return;
-                }
-                lua_settop(L, -3);
-            }
-        }
-        NewObjectUserdata(L, o, remember: !isValue);
+        PushObjectCore(L, o, fromCallback: false);
     }
 
     /// <summary>
@@ -254,6 +234,12 @@ public sealed unsafe class ValueMarshaller
     internal void PushObjectFromCallback(nint L, object? o)
     {
         using var guard = StackGuard.Enter(_vm, L, 1, "ValueMarshaller.PushObjectFromCallback");
+        PushObjectCore(L, o, fromCallback: true);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushObjectCore(nint L, object? o, bool fromCallback)
+    {
         if (o is null)
         {
             lua_pushnil(L);
@@ -263,22 +249,35 @@ public sealed unsafe class ValueMarshaller
         if (!isValue)
         {
             int slot = _vm.Objects.Find(o);
-            if (slot != 0)
-            {
-                // A C function pushed some other way holds something else there (or nothing: then the address is
-                // null) and takes the registry's way.
-                if (lua_topointer(L, CallbackCacheIndex) != _cacheAddress)
-                {
-                    PushObject(L, o);
-                    return;
-                }
-                lua_rawgeti(L, CallbackCacheIndex, slot);
-                if (lua_type(L, -1) == LUA_TUSERDATA)
-                    return;
-                lua_pop(L, 1);
-            }
+            if (slot != 0 && PushCached(L, slot, fromCallback))
+                return;
         }
         NewObjectUserdata(L, o, remember: !isValue);
+    }
+
+    // Pushes the userdata the cache holds for a slot; false, with nothing pushed, when it was collected.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool PushCached(nint L, int slot, bool fromCallback)
+    {
+        // A C function pushed some other way holds something else there (or nothing: then the address is null) and
+        // takes the registry's way.
+        if (fromCallback && lua_topointer(L, CallbackCacheIndex) == _cacheAddress)
+        {
+            lua_rawgeti(L, CallbackCacheIndex, slot);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+                return true;
+            lua_pop(L, 1);
+            return false;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        lua_rawgeti(L, -1, slot);
+        if (lua_type(L, -1) == LUA_TUSERDATA)
+        {
+            lua_remove(L, -2);
+            return true;
+        }
+        lua_settop(L, -3);
+        return false;
     }
 
     // Where a C function pushed by ScriptVM.PushFunction finds the object cache.

@@ -43,7 +43,8 @@ public class ValueTableTest : IDisposable
     }
 
     // Methods and getters returning a value table hand its components to a Lua wrapper that builds it; the table
-    // must be the one the C API push makes: the same fields in the same order, the same values and metatable.
+    // must be the one the C API push makes: the same fields, values and metatable. Not the order pairs visits them
+    // in: LuaJIT seeds its string hashes per state, so two tables with the same keys, made two ways, may differ there.
     [Fact]
     public void BuiltValueResultsAreTheTablesThePushMakes()
     {
@@ -57,8 +58,10 @@ public class ValueTableTest : IDisposable
               local parts = { tostring(getmetatable(t) and rawget(_G, "Vector2") and (getmetatable(t) == Vector3 and "Vector3"
                 or getmetatable(t) == Vector4 and "Vector4" or getmetatable(t) == Quaternion and "Quaternion"
                 or getmetatable(t) == Color and "Color" or "other")) }
-              for k, v in pairs(t) do parts[#parts + 1] = k .. "=" .. v end
-              return table.concat(parts, " ")
+              local fields = {}
+              for k, v in pairs(t) do fields[#fields + 1] = k .. "=" .. v end
+              table.sort(fields)
+              return table.concat(parts, " ") .. " " .. table.concat(fields, " ")
             end
             """);
         var cases = new (string Expression, object Pushed)[]
