@@ -167,6 +167,17 @@ local function directArgument(a, check)
   return "type(" .. a .. ") == 'number' and " .. a .. " >= " .. lo .. " and " .. a .. " < " .. hi, a
 end
 
+-- Appends a parameter a1, a2, ... for each of the ";"-separated checks, with its test and the argument it passes.
+local function addArguments(checks, params, tests, args)
+  local count = 0
+  for check in checks:gmatch("[^;]+") do
+    count = count + 1
+    local a = "a" .. count
+    params[#params + 1] = a
+    tests[#tests + 1], args[#args + 1] = directArgument(a, check)
+  end
+end
+
 -- What each kind of member is: where its stack binding is, whether it takes its object first, and whether it
 -- raises (functions) or returns the error token and message (accessors, which __index and __newindex raise).
 local directKinds = {
@@ -193,13 +204,7 @@ function M.direct(rec, kind, name, address, ctype, checks, result, fault, vm)
     tests[1] = "type(self) == 'userdata' and getmetatable(self) == cls"
     args[1] = "vm, cast(slotType, self)[0]"
   end
-  local count = 0
-  for check in checks:gmatch("[^;]+") do
-    count = count + 1
-    local a = "a" .. count
-    params[#params + 1] = a
-    tests[#tests + 1], args[#args + 1] = directArgument(a, check)
-  end
+  addArguments(checks, params, tests, args)
   local fields = resultComponents[result]
   if fields then args[#args + 1] = "out" end
   args[#args + 1] = "failed"
@@ -293,13 +298,7 @@ function M.valueMember(rec, name, kind, f, parts, checks, instance, layout, ...)
     if parts ~= nil then
       local params, tests, args = {}, {}, {}
       if instance then params[1], args[1] = "self", "self" end
-      local count = 0
-      for check in checks:gmatch("[^;]+") do
-        count = count + 1
-        local a = "a" .. count
-        params[#params + 1] = a
-        tests[#tests + 1], args[#args + 1] = directArgument(a, check)
-      end
+      addArguments(checks, params, tests, args)
       lines[#lines + 1] = "  if select('#', ...) == " .. #params .. " then\n"
       lines[#lines + 1] = "    local " .. table.concat(params, ", ") .. " = ...\n"
       lines[#lines + 1] = "    if " .. table.concat(tests, " and ") .. " then\n"
